@@ -1,0 +1,9 @@
+namespace Zelvik.ContentBuilder;
+
+/// <summary>Every build step in run order. Add one line per step.</summary>
+public static class StepList
+{
+    public static IReadOnlyList<IBuildStep> All { get; } = new List<IBuildStep>
+    {
+    };
+}
