@@ -6,5 +6,6 @@ public static class StepList
     public static IReadOnlyList<IBuildStep> All { get; } = new List<IBuildStep>
     {
         new Models3DStep(),
+        new Steps.ArtStep(),
     };
 }
