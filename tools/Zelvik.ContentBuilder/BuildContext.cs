@@ -42,6 +42,23 @@ public sealed class BuildContext
     public void WriteResourceText(string relativePath, string text) =>
         WriteResource(relativePath, new System.Text.UTF8Encoding(false).GetBytes(text.Replace("\r\n", "\n")));
 
+    /// <summary>
+    /// Files under a Resources/ folder that no step wrote this run are removed (reported in check mode).
+    /// </summary>
+    public void RemoveStale(string relativeFolder, ISet<string> written, params string[] patterns)
+    {
+        string dir = Path.Combine(ResourcesDir, relativeFolder);
+        if (!Directory.Exists(dir)) return;
+        foreach (var pattern in patterns)
+            foreach (var f in Directory.GetFiles(dir, pattern, SearchOption.AllDirectories))
+            {
+                string rel = Path.GetRelativePath(ResourcesDir, f).Replace('\\', '/');
+                if (written.Contains(rel)) continue;
+                if (Check) Differences.Add(rel + " (stale)");
+                else File.Delete(f);
+            }
+    }
+
     public static void Log(string step, string message) => Console.WriteLine($"[{step}] {message}");
 }
 

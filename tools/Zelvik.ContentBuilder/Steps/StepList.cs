@@ -7,5 +7,6 @@ public static class StepList
     {
         new Models3DStep(),
         new Steps.ArtStep(),
+        new Steps.Models2DStep(),
     };
 }

@@ -1,0 +1,49 @@
+using SkiaSharp;
+using Zelvik.Content.Models;
+
+namespace Zelvik.ContentBuilder.Models2D;
+
+/// <summary>A picture of a model's colliders over its drawing, for checking an import by eye (.cache/debug/).</summary>
+public static class DebugOverlay
+{
+    public static void Write(string file, Model2DTemplate t, byte[] drawingPng, IEnumerable<(float x0, float y0, float x1, float y1, SKColor c)>? boxes = null)
+    {
+        using var drawing = SKBitmap.Decode(drawingPng);
+        int W = drawing.Width, H = drawing.Height;
+        using var bmp = new SKBitmap(W, H);
+        using var canvas = new SKCanvas(bmp);
+        canvas.Clear(SKColors.White);
+        canvas.DrawBitmap(drawing, 0, 0);
+        float ppu = t.pixelsPerUnit;
+        SKPoint P(float[] q) => new(q[0] * ppu + W / 2f, H / 2f - q[1] * ppu);
+        int i = 0;
+        using var font = new SKFont { Size = 11 };
+        foreach (var c in t.root.children ?? new())
+        {
+            if (c.collider == null) continue;
+            uint hash = (uint)c.name.GetHashCode(StringComparison.Ordinal);
+            var col = new SKColor((byte)(hash & 0xff), (byte)((hash >> 8) & 0xff), (byte)((hash >> 16) & 0xff));
+            using var path = new SKPath();
+            path.MoveTo(P(c.collider.points[0]));
+            foreach (var q in c.collider.points.Skip(1)) path.LineTo(P(q));
+            path.Close();
+            using var fill = new SKPaint { Color = col.WithAlpha(70), IsAntialias = true };
+            using var stroke = new SKPaint { Color = col, Style = SKPaintStyle.Stroke, StrokeWidth = 1, IsAntialias = true };
+            canvas.DrawPath(path, fill);
+            canvas.DrawPath(path, stroke);
+            var b = path.Bounds;
+            using var text = new SKPaint { Color = SKColors.Black, IsAntialias = true };
+            canvas.DrawText(c.name, b.MidX - 20, b.MidY, font, text);
+            i++;
+        }
+        foreach (var (x0, y0, x1, y1, c) in boxes ?? Array.Empty<(float, float, float, float, SKColor)>())
+        {
+            using var stroke = new SKPaint { Color = c, Style = SKPaintStyle.Stroke, StrokeWidth = 2 };
+            var a = P(new[] { x0, y1 }); var z = P(new[] { x1, y0 });
+            canvas.DrawRect(new SKRect(a.X, a.Y, z.X, z.Y), stroke);
+        }
+        canvas.Flush();
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, Model2DImporter.EncodePng(bmp));
+    }
+}

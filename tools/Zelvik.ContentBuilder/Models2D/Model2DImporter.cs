@@ -1,0 +1,341 @@
+using System.Text.RegularExpressions;
+using System.Xml.Linq;
+using SkiaSharp;
+using Zelvik.Content.Models;
+
+namespace Zelvik.ContentBuilder.Models2D;
+
+/// <summary>
+/// Turns one drawing into a 2D model template: the outline layer becomes the drawing's sprite, each
+/// tissue mapped to a structure id becomes one or more structure layers (a white sprite the game tints,
+/// a polygon collider and an outline stroke).
+/// </summary>
+public sealed class Model2DImporter
+{
+    public const float PixelsPerUnit = 100;
+    /// <summary>Renderer colour of a structure layer at rest: a fully transparent grey.</summary>
+    public static readonly int[] RestColor = { 204, 204, 204, 0 };
+
+    public sealed record Output(Model2DTemplate Template, List<(string RelativePath, byte[] Png)> Images);
+
+    sealed record Part(string Item, string StructureId, List<Vector2d> Ring, SKBitmap Sprite, int X0, int Y0, double Area);
+
+    readonly Model2DRecipe recipe;
+    readonly Anatomy anatomy;
+
+    public Model2DImporter(Model2DRecipe recipe, Anatomy anatomy)
+    {
+        this.recipe = recipe;
+        this.anatomy = anatomy;
+    }
+
+    public Output Import(string svgPath)
+    {
+        string svgText = File.ReadAllText(svgPath);
+        var doc = XDocument.Parse(svgText);
+        var (vw, vh) = SvgReader.ViewBox(doc);
+        var region = recipe.region is { Length: 4 } r ? new Rect(r[0], r[1], r[2], r[3]) : new Rect(0, 0, vw, vh);
+        double s = recipe.longSide / Math.Max(region.Width, region.Height);
+        int W = (int)Math.Round(region.Width * s), H = (int)Math.Round(region.Height * s);
+
+        var images = new List<(string, byte[])>();
+        string folder = $"Models/2d/{recipe.name}";
+
+        // the drawing: the outline layer only
+        using (var drawing = RenderOutline(svgText, region, s, W, H))
+            images.Add(($"{folder}/{recipe.name}.png", EncodePng(drawing)));
+
+        var tissues = SvgReader.ReadTissues(doc, 0.25 / s);
+        var parts = new List<Part>();
+        var seenIds = new HashSet<string>();
+        foreach (var t in tissues)
+        {
+            if (!anatomy.IdByEntity.TryGetValue(t.Id, out var structureId)) continue;
+            if (recipe.only != null && !recipe.only.Contains(structureId)) continue;
+            if (recipe.skip != null && recipe.skip.Contains(structureId)) continue;
+            if (!seenIds.Add(structureId)) continue;
+            int closing = recipe.closingFor != null && recipe.closingFor.TryGetValue(structureId, out var c) ? c : recipe.closing;
+            var pxRings = t.Rings.Select(ring => ring.Select(p => new Vector2d((p.X - region.X0) * s, (p.Y - region.Y0) * s)).ToList()).ToList();
+            parts.AddRange(ExtractParts(structureId, pxRings, W, H, closing));
+        }
+
+        // larger structures lie behind smaller ones
+        var ranked = parts.OrderByDescending(p => p.Area).ThenBy(p => p.Item, StringComparer.Ordinal).ToList();
+        var children = new List<Model2DNode>();
+        for (int i = 0; i < ranked.Count; i++)
+        {
+            var p = ranked[i];
+            images.Add(($"{folder}/{p.Item}.png", EncodePng(p.Sprite)));
+            var collider = Geometry.SimplifyClosed(p.Ring, recipe.simplify);
+            var outline = Geometry.SimplifyClosed(p.Ring, recipe.simplify * 0.6);
+            if (Geometry.SignedArea(outline) > 0) outline.Reverse(); // y-down clockwise is counter-clockwise once y is flipped
+            if (Geometry.SignedArea(collider) > 0) collider.Reverse();
+            int bw = p.Sprite.Width, bh = p.Sprite.Height;
+            children.Add(new Model2DNode
+            {
+                name = p.Item,
+                layer = "model",
+                structure = p.StructureId,
+                position = new float[] { 0, 0, -1 },
+                sprite = new Model2DSprite
+                {
+                    texture = $"{folder}/{p.Item}",
+                    rect = new float[] { 0, 0, bw, bh },
+                    pivot = new[] { R4((W / 2.0 - p.X0) / bw), R4((p.Y0 + bh - H / 2.0) / bh) },
+                    pixelsPerUnit = PixelsPerUnit,
+                    sortingOrder = 1 + i,
+                    color = RestColor.ToArray(),
+                },
+                collider = new Model2DPolygon { points = collider.Select(q => ToModel(q, W, H)).ToArray() },
+                children = new List<Model2DNode>
+                {
+                    new()
+                    {
+                        name = "stroke",
+                        layer = "model",
+                        line = new Model2DLine
+                        {
+                            points = outline.Select(q => ToModel(q, W, H)).ToArray(),
+                            width = R4(2.5 / PixelsPerUnit),
+                            sortingOrder = 1000 + i,
+                            color = new[] { 255, 255, 255, 255 },
+                            enabled = false,
+                        },
+                    },
+                },
+            });
+            p.Sprite.Dispose();
+        }
+
+        var template = new Model2DTemplate
+        {
+            name = recipe.name,
+            pixelsPerUnit = PixelsPerUnit,
+            size = new[] { R4(W / PixelsPerUnit), R4(H / PixelsPerUnit) },
+            source = $"anatomogram {recipe.drawing} (Apache-2.0, EMBL-EBI Expression Atlas)",
+            root = new Model2DNode
+            {
+                name = recipe.name,
+                layer = "model",
+                sprite = new Model2DSprite
+                {
+                    texture = $"{folder}/{recipe.name}",
+                    rect = new float[] { 0, 0, W, H },
+                    pixelsPerUnit = PixelsPerUnit,
+                    sortingOrder = 0,
+                },
+                children = children,
+            },
+        };
+        return new Output(template, images);
+    }
+
+    static float R4(double v) => (float)Math.Round(v, 4);
+
+    static float[] ToModel(Vector2d px, int W, int H) =>
+        new[] { R4((px.X - W / 2.0) / PixelsPerUnit), R4((H / 2.0 - px.Y) / PixelsPerUnit) };
+
+    /// <summary>Rasterises one tissue, merges close pieces and traces each connected piece's outer outline.</summary>
+    List<Part> ExtractParts(string structureId, List<List<Vector2d>> rings, int W, int H, int closing)
+    {
+        var b = Geometry.BoundsOf(rings.SelectMany(x => x));
+        int pad = closing + 3;
+        int x0 = Math.Max(0, (int)Math.Floor(b.X0) - pad), y0 = Math.Max(0, (int)Math.Floor(b.Y0) - pad);
+        int x1 = Math.Min(W, (int)Math.Ceiling(b.X1) + pad), y1 = Math.Min(H, (int)Math.Ceiling(b.Y1) + pad);
+        int w = x1 - x0, h = y1 - y0;
+        if (w <= 2 || h <= 2) return new List<Part>();
+
+        // anti-aliased coverage of the tissue in its box
+        var coverage = new byte[w * h];
+        using (var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul)))
+        using (var canvas = new SKCanvas(bmp))
+        using (var path = new SKPath { FillType = SKPathFillType.Winding })
+        using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.Black, Style = SKPaintStyle.Fill })
+        {
+            canvas.Clear(SKColors.Transparent);
+            foreach (var ring in rings)
+            {
+                path.MoveTo((float)(ring[0].X - x0), (float)(ring[0].Y - y0));
+                for (int i = 1; i < ring.Count; i++) path.LineTo((float)(ring[i].X - x0), (float)(ring[i].Y - y0));
+                path.Close();
+            }
+            canvas.DrawPath(path, paint);
+            canvas.Flush();
+            System.Runtime.InteropServices.Marshal.Copy(bmp.GetPixels(), coverage, 0, coverage.Length);
+        }
+
+        var mask = new bool[w * h];
+        for (int i = 0; i < mask.Length; i++) mask[i] = coverage[i] >= 100;
+        if (closing > 0) mask = Erode(Dilate(mask, w, h, closing), w, h, closing);
+        var labels = Label(mask, w, h, out int count);
+        var comps = new List<(int Label, int Area)>();
+        var areas = new int[count + 1];
+        foreach (var l in labels) if (l > 0) areas[l]++;
+        for (int l = 1; l <= count; l++) comps.Add((l, areas[l]));
+        int maxArea = comps.Count == 0 ? 0 : comps.Max(c => c.Area);
+        var kept = comps.Where(c => c.Area >= recipe.minPartArea || c.Area == maxArea).OrderByDescending(c => c.Area).ThenBy(c => c.Label).ToList();
+
+        var parts = new List<Part>();
+        int n = 0;
+        foreach (var (label, area) in kept)
+        {
+            var ring = TraceOuter(labels, w, h, label);
+            if (ring.Count < 3) continue;
+            // sprite: the coverage where this piece (grown by a pixel) lies
+            int bx0 = int.MaxValue, by0 = int.MaxValue, bx1 = int.MinValue, by1 = int.MinValue;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    if (labels[y * w + x] == label) { bx0 = Math.Min(bx0, x); by0 = Math.Min(by0, y); bx1 = Math.Max(bx1, x); by1 = Math.Max(by1, y); }
+            bx0 = Math.Max(0, bx0 - 1); by0 = Math.Max(0, by0 - 1); bx1 = Math.Min(w - 1, bx1 + 1); by1 = Math.Min(h - 1, by1 + 1);
+            int sw = bx1 - bx0 + 1, sh = by1 - by0 + 1;
+            var sprite = new SKBitmap(new SKImageInfo(sw, sh, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            var px = new byte[sw * sh * 4];
+            for (int y = 0; y < sh; y++)
+                for (int x = 0; x < sw; x++)
+                {
+                    int gx = bx0 + x, gy = by0 + y;
+                    if (!Near(labels, w, h, gx, gy, label)) continue;
+                    int o = (y * sw + x) * 4;
+                    px[o] = px[o + 1] = px[o + 2] = 255;
+                    px[o + 3] = coverage[gy * w + gx];
+                }
+            System.Runtime.InteropServices.Marshal.Copy(px, 0, sprite.GetPixels(), px.Length);
+            string item = n == 0 ? structureId : $"{structureId}_{n + 1}";
+            n++;
+            parts.Add(new Part(item, structureId, ring.Select(p => new Vector2d(p.X + x0, p.Y + y0)).ToList(), sprite,
+                x0 + bx0, y0 + by0, area));
+        }
+        return parts;
+    }
+
+    static bool Near(int[] labels, int w, int h, int x, int y, int label)
+    {
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int xx = x + dx, yy = y + dy;
+                if (xx >= 0 && yy >= 0 && xx < w && yy < h && labels[yy * w + xx] == label) return true;
+            }
+        return false;
+    }
+
+    static bool[] Dilate(bool[] m, int w, int h, int r) => Morph(m, w, h, r, true);
+    static bool[] Erode(bool[] m, int w, int h, int r) => Morph(m, w, h, r, false);
+
+    /// <summary>Square structuring element, separable; outside the box counts as empty.</summary>
+    static bool[] Morph(bool[] m, int w, int h, int r, bool dilate)
+    {
+        var tmp = new bool[m.Length];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                bool v = !dilate;
+                for (int k = -r; k <= r; k++)
+                {
+                    int xx = x + k;
+                    bool s = xx >= 0 && xx < w && m[y * w + xx];
+                    if (dilate ? s : !s) { v = dilate; break; }
+                }
+                tmp[y * w + x] = v;
+            }
+        var res = new bool[m.Length];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                bool v = !dilate;
+                for (int k = -r; k <= r; k++)
+                {
+                    int yy = y + k;
+                    bool s = yy >= 0 && yy < h && tmp[yy * w + x];
+                    if (dilate ? s : !s) { v = dilate; break; }
+                }
+                res[y * w + x] = v;
+            }
+        return res;
+    }
+
+    static int[] Label(bool[] m, int w, int h, out int count)
+    {
+        var labels = new int[m.Length];
+        int current = 0;
+        var stack = new Stack<int>();
+        for (int i = 0; i < m.Length; i++)
+        {
+            if (!m[i] || labels[i] != 0) continue;
+            current++;
+            labels[i] = current;
+            stack.Push(i);
+            while (stack.Count > 0)
+            {
+                int j = stack.Pop(); int x = j % w, y = j / w;
+                void Try(int xx, int yy)
+                {
+                    if (xx < 0 || yy < 0 || xx >= w || yy >= h) return;
+                    int k = yy * w + xx;
+                    if (m[k] && labels[k] == 0) { labels[k] = current; stack.Push(k); }
+                }
+                Try(x + 1, y); Try(x - 1, y); Try(x, y + 1); Try(x, y - 1);
+            }
+        }
+        count = current;
+        return labels;
+    }
+
+    /// <summary>Follows the pixel edges around the outside of one labelled piece (corners in pixel units).</summary>
+    static List<Vector2d> TraceOuter(int[] labels, int w, int h, int label)
+    {
+        bool In(int x, int y) => x >= 0 && y >= 0 && x < w && y < h && labels[y * w + x] == label;
+        int start = Array.IndexOf(labels, label);
+        int sx = start % w, sy = start / w;
+        // directions (y down): 0 east, 1 south, 2 west, 3 north
+        int[] dx = { 1, 0, -1, 0 }, dy = { 0, 1, 0, -1 };
+        // pixels to the right and left of the edge leaving corner (x, y) in direction d
+        (int, int) Right(int x, int y, int d) => d switch { 0 => (x, y), 1 => (x - 1, y), 2 => (x - 1, y - 1), _ => (x, y - 1) };
+        (int, int) Left(int x, int y, int d) => d switch { 0 => (x, y - 1), 1 => (x, y), 2 => (x - 1, y), _ => (x - 1, y - 1) };
+        bool Edge(int x, int y, int d)
+        {
+            var (rx, ry) = Right(x, y, d); var (lx, ly) = Left(x, y, d);
+            return In(rx, ry) && !In(lx, ly);
+        }
+        var pts = new List<Vector2d>();
+        int cx = sx, cy = sy, dir = 0;
+        int guard = 4 * (w + 1) * (h + 1);
+        do
+        {
+            int next = -1;
+            foreach (int cand in new[] { (dir + 3) % 4, dir, (dir + 1) % 4, (dir + 2) % 4 })
+                if (Edge(cx, cy, cand)) { next = cand; break; }
+            if (next < 0) break;
+            if (next != dir || pts.Count == 0) pts.Add(new Vector2d(cx, cy));
+            dir = next;
+            cx += dx[dir]; cy += dy[dir];
+        } while ((cx != sx || cy != sy) && --guard > 0);
+        return Geometry.Dedupe(pts);
+    }
+
+    /// <summary>Renders the drawing without its tissue layer and attribution link.</summary>
+    static SKBitmap RenderOutline(string svgText, Rect region, double s, int W, int H)
+    {
+        var doc = XDocument.Parse(svgText);
+        doc.Descendants().Where(e => (string?)e.Attribute("id") == "LAYER_EFO").ToList().ForEach(e => e.Remove());
+        doc.Descendants().Where(e => e.Name.LocalName == "a").ToList().ForEach(e => e.Remove());
+        doc.Descendants().Where(e => e.Name.LocalName == "metadata").ToList().ForEach(e => e.Remove());
+        string text = doc.ToString(SaveOptions.DisableFormatting);
+        using var svg = Svg.Skia.SKSvg.CreateFromSvg(text);
+        var bmp = new SKBitmap(new SKImageInfo(W, H, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using var canvas = new SKCanvas(bmp);
+        canvas.Clear(SKColors.Transparent);
+        canvas.Scale((float)s);
+        canvas.Translate((float)-region.X0, (float)-region.Y0);
+        if (svg.Picture != null) canvas.DrawPicture(svg.Picture);
+        canvas.Flush();
+        return bmp;
+    }
+
+    public static byte[] EncodePng(SKBitmap bmp)
+    {
+        using var image = SKImage.FromBitmap(bmp);
+        using var data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+}

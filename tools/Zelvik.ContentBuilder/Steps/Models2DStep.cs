@@ -1,0 +1,40 @@
+using Zelvik.ContentBuilder.Models2D;
+
+namespace Zelvik.ContentBuilder.Steps;
+
+/// <summary>
+/// Builds Resources/Models/2d/ from the anatomogram drawings and the recipes in content-src/models2d/.
+/// Needs the drawings (fetched into .cache/ in build mode); check mode without them is skipped.
+/// </summary>
+public sealed class Models2DStep : IBuildStep
+{
+    public string Name => "models2d";
+
+    public void Run(BuildContext ctx)
+    {
+        string? svgDir = Anatomogram.Ensure(ctx, mayFetch: !ctx.Check);
+        if (svgDir == null)
+        {
+            BuildContext.Log(Name, "drawings not in .cache/ (run build once to fetch them); skipped");
+            return;
+        }
+        var anatomy = Anatomy.Load(ctx.SourceDir);
+        var expected = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in Directory.GetFiles(Path.Combine(ctx.SourceDir, "models2d"), "*.json").Order(StringComparer.Ordinal))
+        {
+            var recipe = Model2DRecipe.Load(file);
+            var output = new Model2DImporter(recipe, anatomy).Import(Path.Combine(svgDir, recipe.drawing));
+            string json = output.Template.ToJson();
+            ctx.WriteResourceText($"Models/2d/{recipe.name}.json", json);
+            expected.Add($"Models/2d/{recipe.name}.json");
+            foreach (var (rel, png) in output.Images)
+            {
+                ctx.WriteResource(rel, png);
+                expected.Add(rel);
+            }
+            DebugOverlay.Write(Path.Combine(ctx.CacheDir, "debug", recipe.name + ".png"), output.Template, output.Images[0].Png);
+            BuildContext.Log(Name, $"{recipe.name}: {output.Template.root.children?.Count ?? 0} structure layers");
+        }
+        ctx.RemoveStale("Models/2d", expected, "*.json", "*.png");
+    }
+}
