@@ -13,12 +13,39 @@ namespace Zelvik.ContentBuilder.Models2D;
 public sealed class Model2DImporter
 {
     public const float PixelsPerUnit = 100;
-    /// <summary>Renderer colour of a structure layer at rest: a fully transparent grey.</summary>
-    public static readonly int[] RestColor = { 204, 204, 204, 0 };
+    /// <summary>Renderer colour of a structure layer at rest: a faint neutral veil the highlight replaces.</summary>
+    public static readonly int[] RestColor = { 236, 230, 226, 70 };
 
     public sealed record Output(Model2DTemplate Template, List<(string RelativePath, byte[] Png)> Images);
 
-    sealed record Part(string Item, string StructureId, List<Vector2d> Ring, SKBitmap Sprite, int X0, int Y0, double Area);
+    sealed record Part(string Item, string StructureId, List<Vector2d> Ring, List<List<Vector2d>> Holes, SKBitmap Sprite, int X0, int Y0, double Area)
+    {
+        /// <summary>The outer outline with every kept hole joined in by a cut (one path, even-odd inside test).</summary>
+        public List<Vector2d> Compose(double epsilon)
+        {
+            var ring = Geometry.SimplifyClosed(Ring, epsilon);
+            if (Geometry.SignedArea(ring) < 0) ring.Reverse();
+            foreach (var h in Holes)
+            {
+                var hole = Geometry.SimplifyClosed(h, epsilon);
+                if (hole.Count < 3) continue;
+                if (Geometry.SignedArea(hole) > 0) hole.Reverse();
+                int bi = 0, bj = 0; double best = double.MaxValue;
+                for (int i = 0; i < ring.Count; i++)
+                    for (int j = 0; j < hole.Count; j++)
+                    {
+                        double d = (ring[i] - hole[j]).LengthSquared;
+                        if (d < best) { best = d; bi = i; bj = j; }
+                    }
+                var joined = new List<Vector2d>(ring.Count + hole.Count + 2);
+                joined.AddRange(ring.Take(bi + 1));
+                for (int k = 0; k <= hole.Count; k++) joined.Add(hole[(bj + k) % hole.Count]);
+                joined.AddRange(ring.Skip(bi));
+                ring = joined;
+            }
+            return ring;
+        }
+    }
 
     readonly Model2DRecipe recipe;
     readonly Anatomy anatomy;
@@ -34,18 +61,21 @@ public sealed class Model2DImporter
         string svgText = File.ReadAllText(svgPath);
         var doc = XDocument.Parse(svgText);
         var (vw, vh) = SvgReader.ViewBox(doc);
+        var tissues = SvgReader.ReadTissues(doc, 0.02);
         var region = recipe.region is { Length: 4 } r ? new Rect(r[0], r[1], r[2], r[3]) : new Rect(0, 0, vw, vh);
+        if (recipe.region == null && recipe.around is { Count: > 0 })
+        {
+            var box = tissues.Where(t => anatomy.IdByEntity.TryGetValue(t.Id, out var sid) && recipe.around.Contains(sid))
+                .Select(t => Geometry.BoundsOf(t.Rings.SelectMany(x => x))).Aggregate((a, b) => a.Union(b));
+            var m = box.Inflate(recipe.margin * Math.Max(box.Width, box.Height));
+            region = new Rect(Math.Max(0, m.X0), Math.Max(0, m.Y0), Math.Min(vw, m.X1), Math.Min(vh, m.Y1));
+        }
         double s = recipe.longSide / Math.Max(region.Width, region.Height);
         int W = (int)Math.Round(region.Width * s), H = (int)Math.Round(region.Height * s);
 
         var images = new List<(string, byte[])>();
         string folder = $"Models/2d/{recipe.name}";
-
-        // the drawing: the outline layer only
-        using (var drawing = RenderOutline(svgText, region, s, W, H))
-            images.Add(($"{folder}/{recipe.name}.png", EncodePng(drawing)));
-
-        var tissues = SvgReader.ReadTissues(doc, 0.25 / s);
+        using var drawing = RenderOutline(svgText, region, s, W, H);
         var parts = new List<Part>();
         var seenIds = new HashSet<string>();
         foreach (var t in tissues)
@@ -59,6 +89,9 @@ public sealed class Model2DImporter
             parts.AddRange(ExtractParts(structureId, pxRings, W, H, closing));
         }
 
+        if (recipe.contours) DrawContours(drawing, parts, W / 1024.0);
+        images.Insert(0, ($"{folder}/{recipe.name}.png", EncodePng(drawing)));
+
         // larger structures lie behind smaller ones
         var ranked = parts.OrderByDescending(p => p.Area).ThenBy(p => p.Item, StringComparer.Ordinal).ToList();
         var children = new List<Model2DNode>();
@@ -66,8 +99,8 @@ public sealed class Model2DImporter
         {
             var p = ranked[i];
             images.Add(($"{folder}/{p.Item}.png", EncodePng(p.Sprite)));
-            var collider = Geometry.SimplifyClosed(p.Ring, recipe.simplify);
-            var outline = Geometry.SimplifyClosed(p.Ring, recipe.simplify * 0.6);
+            var collider = p.Compose(recipe.simplify);
+            var outline = p.Compose(recipe.simplify * 0.6);
             if (Geometry.SignedArea(outline) > 0) outline.Reverse(); // y-down clockwise is counter-clockwise once y is flipped
             if (Geometry.SignedArea(collider) > 0) collider.Reverse();
             int bw = p.Sprite.Width, bh = p.Sprite.Height;
@@ -128,6 +161,28 @@ public sealed class Model2DImporter
             },
         };
         return new Output(template, images);
+    }
+
+    /// <summary>Draws the structures' outlines (grey) into the drawing, so organs show without a highlight.</summary>
+    static void DrawContours(SKBitmap drawing, List<Part> parts, double k)
+    {
+        using var canvas = new SKCanvas(drawing);
+        using var paint = new SKPaint
+        {
+            IsAntialias = true, Style = SKPaintStyle.Stroke, Color = new SKColor(120, 120, 120),
+            StrokeWidth = (float)Math.Max(1.0, 1.4 * k), StrokeJoin = SKStrokeJoin.Round,
+        };
+        foreach (var p in parts.OrderByDescending(p => p.Area).ThenBy(p => p.Item, StringComparer.Ordinal))
+            foreach (var ring in p.Holes.Prepend(p.Ring))
+            {
+                var simple = Geometry.SimplifyClosed(ring, 0.5);
+                using var path = new SKPath();
+                path.MoveTo((float)simple[0].X, (float)simple[0].Y);
+                foreach (var q in simple.Skip(1)) path.LineTo((float)q.X, (float)q.Y);
+                path.Close();
+                canvas.DrawPath(path, paint);
+            }
+        canvas.Flush();
     }
 
     static float R4(double v) => (float)Math.Round(v, 4);
@@ -202,10 +257,51 @@ public sealed class Model2DImporter
             System.Runtime.InteropServices.Marshal.Copy(px, 0, sprite.GetPixels(), px.Length);
             string item = n == 0 ? structureId : $"{structureId}_{n + 1}";
             n++;
-            parts.Add(new Part(item, structureId, ring.Select(p => new Vector2d(p.X + x0, p.Y + y0)).ToList(), sprite,
+            var holes = Holes(labels, w, h, label, area)
+                .Select(hr => hr.Select(p => new Vector2d(p.X + x0, p.Y + y0)).ToList()).ToList();
+            parts.Add(new Part(item, structureId, ring.Select(p => new Vector2d(p.X + x0, p.Y + y0)).ToList(), holes, sprite,
                 x0 + bx0, y0 + by0, area));
         }
         return parts;
+    }
+
+    /// <summary>Outlines of the large holes of one piece: empty regions it encloses.</summary>
+    static List<List<Vector2d>> Holes(int[] labels, int w, int h, int label, int area)
+    {
+        var outside = new bool[labels.Length];
+        var stack = new Stack<int>();
+        for (int x = 0; x < w; x++) { Seed(x, 0); Seed(x, h - 1); }
+        for (int y = 0; y < h; y++) { Seed(0, y); Seed(w - 1, y); }
+        void Seed(int x, int y)
+        {
+            int k = y * w + x;
+            if (labels[k] != label && !outside[k]) { outside[k] = true; stack.Push(k); }
+        }
+        while (stack.Count > 0)
+        {
+            int j = stack.Pop(); int x = j % w, y = j / w;
+            if (x + 1 < w) Seed(x + 1, y);
+            if (x > 0) Seed(x - 1, y);
+            if (y + 1 < h) Seed(x, y + 1);
+            if (y > 0) Seed(x, y - 1);
+        }
+        var holeMask = new bool[labels.Length];
+        bool any = false;
+        for (int i = 0; i < labels.Length; i++)
+            if (labels[i] != label && !outside[i]) { holeMask[i] = true; any = true; }
+        var result = new List<List<Vector2d>>();
+        if (!any) return result;
+        var holeLabels = Label(holeMask, w, h, out int count);
+        var sizes = new int[count + 1];
+        foreach (var l in holeLabels) if (l > 0) sizes[l]++;
+        int min = Math.Max(150, area / 30);
+        for (int l = 1; l <= count; l++)
+            if (sizes[l] >= min)
+            {
+                var ring = TraceOuter(holeLabels, w, h, l);
+                if (ring.Count >= 3) result.Add(ring);
+            }
+        return result;
     }
 
     static bool Near(int[] labels, int w, int h, int x, int y, int label)

@@ -10,6 +10,12 @@ public sealed class Model2DRecipe
     public string drawing = "";
     /// <summary>Window of the drawing in document units (x0, y0, x1, y1); the whole drawing when absent.</summary>
     public double[]? region;
+    /// <summary>Structure ids whose box (grown by <see cref="margin"/>) gives the window, when no region is set.</summary>
+    public List<string>? around;
+    /// <summary>Margin around <see cref="around"/>, in fractions of the box's longer side.</summary>
+    public double margin = 0.08;
+    /// <summary>Draw every structure's contour into the drawing's sprite (drawings without organ lines).</summary>
+    public bool contours = true;
     /// <summary>Pixels on the longer side of the drawing's sprite.</summary>
     public int longSide = 1024;
     /// <summary>Closing radius in pixels that merges nearby pieces of one tissue into one part.</summary>

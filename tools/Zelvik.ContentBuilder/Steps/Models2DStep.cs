@@ -12,6 +12,9 @@ public sealed class Models2DStep : IBuildStep
 
     public void Run(BuildContext ctx)
     {
+        // the drawings' licence travels with the game
+        ctx.WriteResourceText("Licenses/anatomogram-Apache-2.0.txt",
+            File.ReadAllText(Path.Combine(ctx.SourceDir, "credits", "anatomogram.LICENSE.txt")));
         string? svgDir = Anatomogram.Ensure(ctx, mayFetch: !ctx.Check);
         if (svgDir == null)
         {
