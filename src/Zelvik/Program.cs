@@ -1,9 +1,28 @@
+using Zelvik.Platform;
+
 namespace Zelvik;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        return 0;
+        LaunchOptions? options = LaunchOptions.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"zelvik: {error}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        if (!options.Headless && BackendFactory.CreateWindow == null)
+        {
+            Console.Error.WriteLine("zelvik: no window backend in this build; use --headless");
+            return 2;
+        }
+        return GameHost.Run(options, GameScenes.Register);
     }
 }

@@ -1,0 +1,24 @@
+using Zelvik.Platform;
+
+namespace Zelvik;
+
+/// <summary>
+/// Every scene of the game, registered by name with its builder. Add one line per scene.
+/// </summary>
+public static class GameScenes
+{
+    public static void Register()
+    {
+        // Until the real main menu lands, "MenuStart" is a minimal placeholder scene.
+        if (!SceneManager.IsRegistered("MenuStart")) SceneManager.Register("MenuStart", PlaceholderMenu);
+    }
+
+    static void PlaceholderMenu()
+    {
+        var canvas = new GameObject("main_overlay");
+        canvas.AddComponent<Canvas>();
+        canvas.AddComponent<CanvasScaler>();
+        var title = new GameObject("title", typeof(RectTransform));
+        title.transform.SetParent(canvas.transform, false);
+    }
+}

@@ -1,0 +1,62 @@
+namespace Zelvik.Platform;
+
+/// <summary>
+/// Runs the game from its command line: data folder, log, resources, backend, first scene, frames,
+/// quit. An unhandled error writes a crash report and gives exit code 1.
+/// </summary>
+public static class GameHost
+{
+    public static int Run(LaunchOptions options, Action registerScenes)
+    {
+        try
+        {
+            if (options.DataDir != null) Application.SetDataFolder(options.DataDir);
+            Debug.SetLogFile(options.LogFile ?? Path.Combine(Application.persistentDataPath, "zelvik.log"));
+            AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+            {
+                if (e.ExceptionObject is Exception ex) Crash(ex);
+            };
+            Resources.SetRoot(Path.Combine(Application.dataPath, "Resources"));
+            registerScenes();
+
+            InputScript? script = null;
+            if (options.InputScript != null)
+            {
+                script = InputScript.Load(options.InputScript);
+                if (script == null) return 2;
+            }
+            using IBackend backend = BackendFactory.Create(options);
+            Engine.Initialize(backend, script);
+            Debug.Log($"Zelvik {Application.version}: {backend.Name} {Screen.width}x{Screen.height}, data in {Application.persistentDataPath}");
+
+            string scene = options.Scene;
+            if (!SceneManager.IsRegistered(scene))
+            {
+                Debug.LogError($"Scene \"{scene}\" is not registered; starting \"MenuStart\"");
+                scene = "MenuStart";
+            }
+            Engine.LoadFirstScene(scene);
+            int code = Engine.Run(options.Frames);
+            if (options.Screenshot != null) backend.SaveScreenshot(options.Screenshot);
+            Debug.Log($"Ended after {Time.frameCount} frames");
+            Debug.SetLogFile(null);
+            return code;
+        }
+        catch (Exception e)
+        {
+            Crash(e);
+            return 1;
+        }
+    }
+
+    static int crashed;
+
+    static void Crash(Exception e)
+    {
+        if (Interlocked.Exchange(ref crashed, 1) != 0) return;
+        Debug.LogException(e);
+        string? report = CrashReporter.WriteReport(e);
+        if (report != null) Console.Error.WriteLine($"Crash report: {report}");
+        Debug.SetLogFile(null);
+    }
+}

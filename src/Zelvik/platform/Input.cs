@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Zelvik.Platform;
+
+/// <summary>Keys the game can read. Mouse buttons are read with <see cref="Input.GetMouseButton"/>.</summary>
+public enum KeyCode
+{
+    None = 0,
+    Backspace, Tab, Return, Escape, Space, Delete, Insert, Home, End, PageUp, PageDown,
+    UpArrow, DownArrow, LeftArrow, RightArrow,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Minus, Equals, Comma, Period, Slash,
+    Mouse0, Mouse1, Mouse2,
+    Count,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+}
+
+public enum DeviceOrientation { Unknown, Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, FaceUp, FaceDown }
+
+/// <summary>
+/// This frame's input, as the backend (and an input script) left it. On the desktop there is no touch:
+/// the pointer is the mouse, in pixels with the origin at the bottom-left. The back key is Escape.
+/// </summary>
+public static class Input
+{
+    internal static readonly InputState state = new();
+
+    public static Vector3 mousePosition => new(state.pointer, 0f);
+    public static Vector2 mouseScrollDelta => state.scroll;
+    public static bool mousePresent => true;
+    public static bool GetMouseButton(int button) => (uint)button < InputState.Buttons && state.held[button];
+    public static bool GetMouseButtonDown(int button) => (uint)button < InputState.Buttons && state.down[button];
+    public static bool GetMouseButtonUp(int button) => (uint)button < InputState.Buttons && state.up[button];
+
+    public static bool GetKey(KeyCode key) => key switch
+    {
+        KeyCode.Mouse0 => GetMouseButton(0), KeyCode.Mouse1 => GetMouseButton(1), KeyCode.Mouse2 => GetMouseButton(2),
+        _ => (uint)key < (uint)KeyCode.Count && state.keyHeld[(int)key],
+    };
+    public static bool GetKeyDown(KeyCode key) => key switch
+    {
+        KeyCode.Mouse0 => GetMouseButtonDown(0), KeyCode.Mouse1 => GetMouseButtonDown(1), KeyCode.Mouse2 => GetMouseButtonDown(2),
+        _ => (uint)key < (uint)KeyCode.Count && state.keyDown[(int)key],
+    };
+    public static bool GetKeyUp(KeyCode key) => key switch
+    {
+        KeyCode.Mouse0 => GetMouseButtonUp(0), KeyCode.Mouse1 => GetMouseButtonUp(1), KeyCode.Mouse2 => GetMouseButtonUp(2),
+        _ => (uint)key < (uint)KeyCode.Count && state.keyUp[(int)key],
+    };
+    public static bool anyKeyDown => state.anyDown;
+    public static bool anyKey => state.anyHeld;
+
+    /// <summary>False on the desktop.</summary>
+    public static bool touchSupported => false;
+    public static bool multiTouchEnabled { get; set; }
+    public static bool simulateMouseWithTouches { get; set; } = true;
+    public static int touchCount => 0;
+    public static Touch GetTouch(int index) => throw new ArgumentOutOfRangeException(nameof(index), "No touches on the desktop");
+    public static Touch[] touches => Array.Empty<Touch>();
+
+    /// <summary>The physical orientation; on the desktop it follows the window's shape.</summary>
+    public static DeviceOrientation deviceOrientation =>
+        Screen.height > Screen.width ? DeviceOrientation.Portrait : DeviceOrientation.LandscapeLeft;
+}
+
+/// <summary>
+/// Input for one frame, written by the backend in <see cref="IBackend.BeginFrame"/>. Call
+/// <see cref="SetButton"/> / <see cref="SetKey"/> with the held state: the pressed / released edges are
+/// derived from the previous frame; <see cref="PressButton"/> and <see cref="ReleaseButton"/> report edges
+/// directly (a press and a release in the same frame are both seen).
+/// </summary>
+public sealed class InputState
+{
+    public const int Buttons = 3;
+    internal Vector2 pointer;
+    internal Vector2 scroll;
+    internal readonly bool[] held = new bool[Buttons], down = new bool[Buttons], up = new bool[Buttons];
+    internal readonly bool[] keyHeld = new bool[(int)KeyCode.Count], keyDown = new bool[(int)KeyCode.Count], keyUp = new bool[(int)KeyCode.Count];
+    internal bool anyDown, anyHeld;
+
+    public Vector2 Pointer { get => pointer; set => pointer = value; }
+    public Vector2 Scroll { get => scroll; set => scroll = value; }
+
+    /// <summary>Clears the edges of the previous frame (the loop calls this before the backend).</summary>
+    internal void NewFrame()
+    {
+        Array.Clear(down); Array.Clear(up); Array.Clear(keyDown); Array.Clear(keyUp);
+        scroll = Vector2.Zero;
+        anyDown = false;
+    }
+
+    public void SetButton(int button, bool isHeld)
+    {
+        if ((uint)button >= Buttons) return;
+        if (isHeld && !held[button]) { down[button] = true; anyDown = true; }
+        if (!isHeld && held[button]) up[button] = true;
+        held[button] = isHeld;
+        RecomputeAny();
+    }
+    public void PressButton(int button)
+    {
+        if ((uint)button >= Buttons) return;
+        down[button] = true; held[button] = true; anyDown = true; RecomputeAny();
+    }
+    public void ReleaseButton(int button)
+    {
+        if ((uint)button >= Buttons) return;
+        up[button] = true; held[button] = false; RecomputeAny();
+    }
+    public void SetKey(KeyCode key, bool isHeld)
+    {
+        int k = (int)key;
+        if (k <= 0 || k >= (int)KeyCode.Count) return;
+        if (isHeld && !keyHeld[k]) { keyDown[k] = true; anyDown = true; }
+        if (!isHeld && keyHeld[k]) keyUp[k] = true;
+        keyHeld[k] = isHeld;
+        RecomputeAny();
+    }
+    public bool IsHeld(int button) => (uint)button < Buttons && held[button];
+    public bool IsKeyHeld(KeyCode key) => (uint)key < (uint)KeyCode.Count && keyHeld[(int)key];
+
+    void RecomputeAny()
+    {
+        anyHeld = false;
+        foreach (bool b in held) anyHeld |= b;
+        foreach (bool b in keyHeld) anyHeld |= b;
+    }
+
+    internal void Clear()
+    {
+        NewFrame();
+        Array.Clear(held); Array.Clear(keyHeld);
+        pointer = Vector2.Zero;
+        anyHeld = false;
+    }
+}
