@@ -23,6 +23,12 @@ public static class Engine
 {
     static readonly InputState scratchInput = new();
     static InputScript? script;
+
+    /// <summary>
+    /// Writes extra input into each frame after the backend and the input script (an automatic player);
+    /// null for none.
+    /// </summary>
+    public static Action<InputState>? InputFeed;
     static bool scriptFocusLost;
     static bool lastFocused = true;
     static readonly Stopwatch realClock = new();
@@ -90,6 +96,7 @@ public static class Engine
             if (req.screenshot != null) pendingScreenshot = req.screenshot;
             if (req.quit) Application.Quit();
         }
+        InputFeed?.Invoke(input);
         if (backend.Width != Screen.width || backend.Height != Screen.height || backend.Dpi != Screen.dpi)
             Screen.Set(backend.Width, backend.Height, backend.Dpi);
         bool focused = backend.Focused && !scriptFocusLost;
