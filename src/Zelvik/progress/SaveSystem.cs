@@ -1,0 +1,125 @@
+using Zelvik.Content;
+using Zelvik.Platform;
+
+namespace Zelvik.Progress;
+
+/// <summary>
+/// Best scores and checkpoints, each in one file of the data folder, read afresh at every call.
+/// Writes never leave a half-written file: temp file, flush to disk, then replace, keeping the previous
+/// good file as "*.bak". An unreadable file reads from its ".bak" (else as an empty store) and is moved
+/// aside as "*.corrupt" by the next write instead of being lost.
+/// </summary>
+public static class SaveSystem
+{
+    public const string SCORES_FILE = "scores.sav";
+    public const string CHECKPOINTS_FILE = "checkpoints.sav";
+    public const string BACKUP_SUFFIX = ".bak";
+    public const string CORRUPT_SUFFIX = ".corrupt";
+    public const string TEMP_SUFFIX = ".tmp";
+
+    private static string? folder;
+
+    public static string pathScore => Path.Combine(Folder, SCORES_FILE);
+    public static string pathCheckpoint => Path.Combine(Folder, CHECKPOINTS_FILE);
+
+    private static string Folder => folder ??= Application.persistentDataPath;
+
+    /// <summary>Points the store at another folder (tests, tools); null goes back to the data folder.</summary>
+    internal static void UseFolder(string? path) => folder = path;
+
+    /// <summary>The difficulty stored in the preferences (default Easy).</summary>
+    public static Difficulty CurrentDifficulty() =>
+        (Difficulty)PlayerPrefs.GetInt(PrefKeys.DIFFICULTY, PrefKeys.DIFFICULTY_DEFAULT);
+
+    public static LevelScore LoadScore() => Load(pathScore, SaveFormat.DecodeScores) ?? new LevelScore();
+
+    public static void SaveScore(string levelId, int score)
+    {
+        var record = LoadScore();
+        record.AddScore(levelId, CurrentDifficulty(), score);
+        Write(pathScore, SaveFormat.Encode(record), SaveFormat.DecodeScores);
+    }
+
+    public static CheckpointSave LoadCheckpoints() =>
+        Load(pathCheckpoint, SaveFormat.DecodeCheckpoints) ?? new CheckpointSave();
+
+    public static void SaveCheckpoint(string levelId, List<StageData> stages, int score, int stageCheckpoint)
+    {
+        var record = LoadCheckpoints();
+        record.AddCheckpoint(levelId, CurrentDifficulty(), score, stages, stageCheckpoint);
+        SaveCheckpoint(record);
+    }
+
+    /// <summary>Removes the checkpoint and writes the store only when there was one.</summary>
+    public static void RemoveCheckpoint(string levelID, Difficulty difficulty)
+    {
+        var record = LoadCheckpoints();
+        if (record.RemoveCheckpoint(levelID, difficulty)) SaveCheckpoint(record);
+    }
+
+    internal static void SaveCheckpoint(CheckpointSave checkpointSave) =>
+        Write(pathCheckpoint, SaveFormat.Encode(checkpointSave), SaveFormat.DecodeCheckpoints);
+
+    private static T? Load<T>(string path, Func<byte[], T> decode) where T : class
+    {
+        if (!File.Exists(path)) return null;
+        var record = TryDecode(path, decode, out string? error);
+        if (record != null) return record;
+        Debug.LogWarning($"Progress file {Path.GetFileName(path)} is unreadable ({error}); reading its backup");
+        string backup = path + BACKUP_SUFFIX;
+        if (File.Exists(backup))
+        {
+            record = TryDecode(backup, decode, out error);
+            if (record != null) return record;
+            Debug.LogWarning($"Backup {Path.GetFileName(backup)} is unreadable too ({error}); starting from an empty store");
+        }
+        return null;
+    }
+
+    private static T? TryDecode<T>(string path, Func<byte[], T> decode, out string? error) where T : class
+    {
+        try
+        {
+            error = null;
+            return decode(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or EndOfStreamException or ArgumentException)
+        {
+            error = e.Message;
+            return null;
+        }
+    }
+
+    private static void Write<T>(string path, byte[] bytes, Func<byte[], T> decode) where T : class
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            string temp = path + TEMP_SUFFIX;
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            if (!File.Exists(path))
+            {
+                File.Move(temp, path, overwrite: true);
+            }
+            else if (TryDecode(path, decode, out _) != null)
+            {
+                File.Replace(temp, path, path + BACKUP_SUFFIX, ignoreMetadataErrors: true);
+            }
+            else
+            {
+                // The current file is bad: keep it for inspection, and keep the good backup as it is.
+                File.Move(path, path + CORRUPT_SUFFIX, overwrite: true);
+                File.Move(temp, path, overwrite: true);
+                Debug.LogWarning($"Unreadable {Path.GetFileName(path)} kept aside as {Path.GetFileName(path)}{CORRUPT_SUFFIX}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Could not write {Path.GetFileName(path)}: {e.Message}");
+        }
+    }
+}

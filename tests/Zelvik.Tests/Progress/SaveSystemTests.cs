@@ -1,0 +1,194 @@
+using Zelvik.Content;
+using Zelvik.Platform;
+using Zelvik.Progress;
+using Zelvik.Tests.Knowledge;
+
+namespace Zelvik.Tests.Progress;
+
+public class CheckpointRecordTests
+{
+    private static CheckpointData At(long time) => new() { stages = { "s1" }, timestamp = time };
+
+    [Fact]
+    public void Remove_keeps_the_outer_entry_and_last_checkpoint_skips_it()
+    {
+        var save = new CheckpointSave();
+        save.Put("heart", Difficulty.Normal, At(1000));
+        Assert.True(save.RemoveCheckpoint("heart", Difficulty.Normal));
+        Assert.False(save.RemoveCheckpoint("heart", Difficulty.Normal));
+        Assert.False(save.RemoveCheckpoint("lung", Difficulty.Normal));
+        Assert.True(save.checkpointsByLevelAndDifficulty.ContainsKey("heart"));
+        Assert.Empty(save.checkpointsByLevelAndDifficulty["heart"]);
+        Assert.Equal("", save.LoadLastCheckpoint(Difficulty.Normal));
+    }
+
+    public static TheoryData<(string level, Difficulty d, long time)[], Difficulty, string> LastCases => new()
+    {
+        { new[] { ("a", Difficulty.Normal, 1000L), ("b", Difficulty.Normal, 2000L) }, Difficulty.Normal, "b" },
+        { new[] { ("a", Difficulty.Normal, 1000L), ("b", Difficulty.Normal, 2000L) }, Difficulty.Hard, "" },
+        { new[] { ("a", Difficulty.Easy, 500L), ("b", Difficulty.Easy, 500L) }, Difficulty.Easy, "a" },        // tie: first enumerated
+        { new[] { ("a", Difficulty.Easy, 0L), ("b", Difficulty.Easy, -3L) }, Difficulty.Easy, "" },            // never above 0
+        { new[] { ("a", Difficulty.Hard, 9000L), ("b", Difficulty.Easy, 10L) }, Difficulty.Easy, "b" },
+        { Array.Empty<(string, Difficulty, long)>(), Difficulty.Easy, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LastCases))]
+    public void Last_checkpoint_is_the_newest_at_that_difficulty((string level, Difficulty d, long time)[] entries, Difficulty asked, string expected)
+    {
+        var save = new CheckpointSave();
+        foreach (var (level, d, time) in entries) save.Put(level, d, At(time));
+        Assert.Equal(expected, save.LoadLastCheckpoint(asked));
+    }
+
+    [Fact]
+    public void A_checkpoint_keeps_the_stage_ids_in_play_order()
+    {
+        var save = new CheckpointSave();
+        var stages = new List<StageData> { new() { id = "s3" }, new() { id = "s1" }, new() { id = "s2" } };
+        long before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        save.AddCheckpoint("heart", Difficulty.Hard, 420, stages, 2);
+        var c = save.GetCheckpoint("heart", Difficulty.Hard)!;
+        Assert.Equal(new[] { "s3", "s1", "s2" }, c.stages);
+        Assert.Equal((420, 2), (c.score, c.indexStage));
+        Assert.InRange(c.timestamp, before, before + 5);
+        Assert.Null(save.GetCheckpoint("heart", Difficulty.Easy));
+    }
+}
+
+[Collection(StaticServicesCollection.Name)]
+public sealed class SaveSystemTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "zelvik-save-" + Guid.NewGuid().ToString("N"));
+
+    public SaveSystemTests()
+    {
+        Directory.CreateDirectory(folder);
+        SaveSystem.UseFolder(folder);
+        PlayerPrefs.SetInt(PrefKeys.DIFFICULTY, (int)Difficulty.Normal);
+    }
+
+    public void Dispose()
+    {
+        SaveSystem.UseFolder(null);
+        PlayerPrefs.DeleteKey(PrefKeys.DIFFICULTY);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    private string ScorePath => Path.Combine(folder, "scores.sav");
+
+    [Fact]
+    public void Absent_files_read_as_empty_stores_and_write_nothing()
+    {
+        Assert.Empty(SaveSystem.LoadScore().scoresByLevelAndDifficulty);
+        Assert.Empty(SaveSystem.LoadCheckpoints().checkpointsByLevelAndDifficulty);
+        SaveSystem.RemoveCheckpoint("heart", Difficulty.Normal);
+        Assert.Empty(Directory.GetFiles(folder));
+    }
+
+    [Fact]
+    public void Scores_round_trip_and_a_second_save_replaces_the_first()
+    {
+        SaveSystem.SaveScore("heart", 900);
+        SaveSystem.SaveScore("heart", 300);
+        PlayerPrefs.SetInt(PrefKeys.DIFFICULTY, (int)Difficulty.Hard);
+        SaveSystem.SaveScore("heart", 50);
+        SaveSystem.SaveScore("lung", 70);
+        var scores = SaveSystem.LoadScore();
+        Assert.Equal(300, scores.GetScore("heart", Difficulty.Normal));
+        Assert.Equal(50, scores.GetScore("heart", Difficulty.Hard));
+        Assert.Equal(2, scores.scoresByLevelAndDifficulty["heart"].Count);
+        Assert.Equal(0, scores.GetScore("heart", Difficulty.Easy));
+        Assert.Equal(new[] { "heart", "lung" }, scores.scoresByLevelAndDifficulty.Keys);
+    }
+
+    [Fact]
+    public void Checkpoints_round_trip_and_removal_keeps_the_outer_entry()
+    {
+        var stages = new List<StageData> { new() { id = "b" }, new() { id = "a" } };
+        SaveSystem.SaveCheckpoint("heart", stages, 120, 1);
+        SaveSystem.SaveCheckpoint("lung", stages, 10, 1);
+        var loaded = SaveSystem.LoadCheckpoints();
+        var c = loaded.GetCheckpoint("heart", Difficulty.Normal)!;
+        Assert.Equal(new[] { "b", "a" }, c.stages);
+        Assert.Equal((120, 1), (c.score, c.indexStage));
+        Assert.True(c.timestamp > 0);
+
+        SaveSystem.RemoveCheckpoint("heart", Difficulty.Normal);
+        loaded = SaveSystem.LoadCheckpoints();
+        Assert.Empty(loaded.checkpointsByLevelAndDifficulty["heart"]);
+        Assert.Equal(new[] { "heart", "lung" }, loaded.checkpointsByLevelAndDifficulty.Keys);
+        Assert.Equal("lung", loaded.LoadLastCheckpoint(Difficulty.Normal));
+    }
+
+    [Fact]
+    public void A_write_keeps_the_previous_good_file_as_backup()
+    {
+        SaveSystem.SaveScore("heart", 1);
+        SaveSystem.SaveScore("heart", 2);
+        Assert.True(File.Exists(ScorePath + ".bak"));
+        Assert.False(File.Exists(ScorePath + ".tmp"));
+        Assert.Equal(2, SaveSystem.LoadScore().GetScore("heart", Difficulty.Normal));
+    }
+
+    public static TheoryData<string> Damages => new() { "truncated", "flipped byte", "garbage", "empty", "other kind" };
+
+    private void Damage(string how)
+    {
+        byte[] bytes = File.ReadAllBytes(ScorePath);
+        switch (how)
+        {
+            case "truncated": bytes = bytes[..(bytes.Length / 2)]; break;
+            case "flipped byte": bytes[bytes.Length / 2] ^= 0x40; break;
+            case "garbage": bytes = "\0\u0001not a save"u8.ToArray(); break;
+            case "empty": bytes = Array.Empty<byte>(); break;
+            case "other kind": bytes = File.ReadAllBytes(Path.Combine(folder, "checkpoints.sav")); break;
+        }
+        File.WriteAllBytes(ScorePath, bytes);
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_file_reads_its_backup_and_is_kept_aside_by_the_next_write(string how)
+    {
+        SaveSystem.SaveScore("heart", 1);
+        SaveSystem.SaveScore("heart", 2);
+        SaveSystem.SaveCheckpoint("heart", new List<StageData> { new() { id = "s" } }, 5, 0);
+        Damage(how);
+        byte[] damaged = File.ReadAllBytes(ScorePath);
+
+        Assert.Equal(1, SaveSystem.LoadScore().GetScore("heart", Difficulty.Normal));
+        Assert.Equal(damaged, File.ReadAllBytes(ScorePath)); // a read changes nothing
+
+        SaveSystem.SaveScore("lung", 7);
+        Assert.Equal(damaged, File.ReadAllBytes(ScorePath + ".corrupt"));
+        var scores = SaveSystem.LoadScore();
+        Assert.Equal(1, scores.GetScore("heart", Difficulty.Normal));
+        Assert.Equal(7, scores.GetScore("lung", Difficulty.Normal));
+    }
+
+    [Fact]
+    public void Damaged_file_and_backup_read_as_an_empty_store()
+    {
+        SaveSystem.SaveScore("heart", 1);
+        SaveSystem.SaveScore("heart", 2);
+        File.WriteAllText(ScorePath, "bad");
+        File.WriteAllText(ScorePath + ".bak", "bad too");
+        Assert.Empty(SaveSystem.LoadScore().scoresByLevelAndDifficulty);
+        SaveSystem.SaveScore("lung", 3);
+        Assert.Equal("bad", File.ReadAllText(ScorePath + ".corrupt"));
+        Assert.Equal(3, SaveSystem.LoadScore().GetScore("lung", Difficulty.Normal));
+    }
+
+    [Fact]
+    public void An_interrupted_write_leaves_the_stored_progress_intact()
+    {
+        SaveSystem.SaveScore("heart", 10);
+        // A crash between writing the temporary file and replacing: a half-written temp file stays behind.
+        File.WriteAllBytes(ScorePath + ".tmp", new byte[] { 0x5A, 0x53 });
+        Assert.Equal(10, SaveSystem.LoadScore().GetScore("heart", Difficulty.Normal));
+        SaveSystem.SaveScore("heart", 11);
+        Assert.Equal(11, SaveSystem.LoadScore().GetScore("heart", Difficulty.Normal));
+        Assert.False(File.Exists(ScorePath + ".tmp"));
+    }
+}
