@@ -11,5 +11,7 @@ public static class StepList
 #if ZELVIK_RECORDS
         new Steps.CatalogueStep(),
 #endif
+        new LanguagesStep(),
+        new DatabaseStep(),
     };
 }
