@@ -21,7 +21,7 @@ public sealed class CategoryData
 
     /// <summary>Resource path of <see cref="parent"/> as written in the record ("Categories/head").</summary>
     [JsonPropertyName("parent")] public string? parentPath { get; set; }
-    /// <summary>Resource path of <see cref="image"/> as written in the record ("Sprites/Categories/head").</summary>
+    /// <summary>Resource path of <see cref="image"/> as written in the record (a sprite path under "Sprites/").</summary>
     [JsonPropertyName("image")] public string? imagePath { get; set; }
     /// <summary>Resource path this record was loaded from.</summary>
     [JsonIgnore] public string resourcePath = "";

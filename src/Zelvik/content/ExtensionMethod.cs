@@ -16,6 +16,8 @@ public static partial class ExtensionMethod
     public const string MODELS_3D_FOLDER = "Models/3d";
     public const string MODELS_2D_FOLDER = "Models/2d";
 
+    static ExtensionMethod() => RecordLoaders.EnsureRegistered();
+
     // ---- loaders ----
 
     public static CategoryData? LoadCategory(string name) => Resources.Load<CategoryData>(CATEGORIES_FOLDER + "/" + name);
@@ -55,6 +57,19 @@ public static partial class ExtensionMethod
         var stages = Resources.LoadAll<StageData>(LEVELS_FOLDER + "/" + level.id + "/").ToList();
         SortByOrder(stages, false);
         return stages;
+    }
+
+    /// <summary>
+    /// The preview picture of a stage: <c>pathRender</c>'s directory, "/", and its file name without extension.
+    /// </summary>
+    public static Sprite? LoadRender(StageData stage)
+    {
+        if (string.IsNullOrEmpty(stage.pathRender)) return null;
+        string path = stage.pathRender.Replace('\\', '/');
+        int slash = path.LastIndexOf('/');
+        string directory = slash < 0 ? "" : path.Substring(0, slash);
+        string file = Path.GetFileNameWithoutExtension(path);
+        return Resources.Load<Sprite>(directory.Length == 0 ? file : directory + "/" + file);
     }
 
     public static GameObject? LoadModel(StageData stage) =>
@@ -165,7 +180,8 @@ public static partial class ExtensionMethod
         return true;
     }
 
-    private static bool IsAlive(GameObject? o) => o != null && !o.IsDestroyed;
+    // A destroyed object compares equal to null.
+    private static bool IsAlive(GameObject? o) => o != null;
 
     /// <summary>Some element with the same structure id is flagged hidden.</summary>
     public static bool IsHidden(IEnumerable<HiddenStructure> hiddenStructures, Association association) =>

@@ -5,17 +5,19 @@ namespace Zelvik.Tests.Knowledge;
 /// <summary>Collects the debug log lines written while it is alive.</summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly int start;
+    private readonly List<string> lines = new();
 
-    public LogCapture()
+    public LogCapture() => Application.logMessageReceived += OnLog;
+
+    private void OnLog(string message, string stack, LogType type)
     {
-        lock (Debug.lines) start = Debug.lines.Count;
+        lock (lines) lines.Add(message);
     }
 
     public IReadOnlyList<string> Lines
     {
-        get { lock (Debug.lines) return Debug.lines.Skip(start).ToList(); }
+        get { lock (lines) return lines.ToList(); }
     }
 
-    public void Dispose() { }
+    public void Dispose() => Application.logMessageReceived -= OnLog;
 }

@@ -1,0 +1,84 @@
+using Zelvik.Platform;
+
+namespace Zelvik.Content;
+
+/// <summary>
+/// Teaches the resource system to read category, level and stage records from their JSON files and to
+/// resolve the resource paths they hold (parent category, level category, sprites) at load time.
+/// </summary>
+public static class RecordLoaders
+{
+    private static readonly string[] Extensions = { ".json" };
+    private static bool registered;
+    /// <summary>Guards against a category that (wrongly) names itself or a child as its parent.</summary>
+    [ThreadStatic] private static int depth;
+    private const int MAX_DEPTH = 8;
+
+    /// <summary>Registers the loaders once; every loader of <see cref="ExtensionMethod"/> calls it.</summary>
+    public static void EnsureRegistered()
+    {
+        if (registered) return;
+        registered = true;
+        Resources.RegisterLoader<CategoryData>(Extensions, f => Resolve(Read<CategoryData>(f)));
+        Resources.RegisterLoader<LevelData>(Extensions, f => Resolve(Read<LevelData>(f)));
+        Resources.RegisterLoader<StageData>(Extensions, f => Read<StageData>(f));
+    }
+
+    private static T? Read<T>(ResourceFile file) where T : class
+    {
+        var record = RecordJson.Read<T>(file.ReadAllText(), out string? error);
+        if (record == null)
+        {
+            Debug.LogWarning($"Record \"{file.Path}\" is not a readable {typeof(T).Name}: {error}");
+            return null;
+        }
+        switch (record)
+        {
+            case CategoryData c: c.resourcePath = file.Path; break;
+            case LevelData l: l.resourcePath = file.Path; break;
+            case StageData s: s.resourcePath = file.Path; break;
+        }
+        return record;
+    }
+
+    private static CategoryData? Resolve(CategoryData? category)
+    {
+        if (category == null) return null;
+        category.image = LoadSprite(category.imagePath);
+        if (!string.IsNullOrEmpty(category.parentPath))
+        {
+            if (depth >= MAX_DEPTH)
+            {
+                Debug.LogWarning($"Category \"{category.resourcePath}\": parent chain too deep, parent left empty");
+                return category;
+            }
+            depth++;
+            try
+            {
+                category.parent = Resources.Load<CategoryData>(category.parentPath);
+            }
+            finally
+            {
+                depth--;
+            }
+            if (category.parent == null)
+                Debug.LogWarning($"Category \"{category.resourcePath}\": parent \"{category.parentPath}\" not found");
+        }
+        return category;
+    }
+
+    private static LevelData? Resolve(LevelData? level)
+    {
+        if (level == null) return null;
+        level.image = LoadSprite(level.imagePath);
+        if (!string.IsNullOrEmpty(level.categoryPath))
+        {
+            level.category = Resources.Load<CategoryData>(level.categoryPath);
+            if (level.category == null)
+                Debug.LogWarning($"Level \"{level.resourcePath}\": category \"{level.categoryPath}\" not found");
+        }
+        return level;
+    }
+
+    private static Sprite? LoadSprite(string? path) => string.IsNullOrEmpty(path) ? null : Resources.Load<Sprite>(path);
+}
