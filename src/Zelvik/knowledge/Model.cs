@@ -7,7 +7,8 @@ public sealed class Structure
     public string _id { get; set; } = "";
     public string name { get; set; } = "";
     public int lang_id { get; set; }
-    public string value { get; set; } = "";
+    /// <summary>None when the row holds no text.</summary>
+    public string? value { get; set; }
 }
 
 public sealed class Language

@@ -35,6 +35,7 @@ public sealed class AnatomyFixture : IDisposable
             new("cor", "cor", "E1"),        // another name of the same entity
             new("aorta", "aorta", "E2"),
             new("lung", "lung", "E3"),
+            new("ghost", "ghost", "E4"),    // a name row without text
         });
         db.Translations.AddRange(new Row.TranslationRow[]
         {
@@ -43,6 +44,7 @@ public sealed class AnatomyFixture : IDisposable
             new("heart", "cœur", fr),
             new("heart", "cor", la),
             new("aorta", "aorta", en),
+            new("ghost", null!, en),
         });
         db.Descriptions.AddRange(new Row.DescriptionRow[]
         {

@@ -1,3 +1,4 @@
+using Zelvik.Content;
 using Zelvik.Knowledge;
 using Zelvik.Platform;
 
@@ -77,6 +78,39 @@ public sealed class DBQueryTests : IClassFixture<DBQueryTests.Connected>, IDispo
     {
         DBConnector.SetLanguageID(lang);
         Assert.Equal(expected, DBConnector.GetDescriptionByID(id));
+    }
+
+    [Theory]
+    [InlineData("FR", "heart", "Cœur")]
+    [InlineData("EN", "lung", "Error getting structure name")]
+    [InlineData("EN", "ghost", "Error on getting name")]
+    public void Association_names_are_capitalised(string lang, string id, string expected)
+    {
+        DBConnector.SetLanguageID(lang);
+        Assert.Equal(expected, new Association("item", id).ToString());
+        Assert.Equal(expected, new HiddenStructure(new Association("item", id), true).ToString());
+    }
+
+    [Fact]
+    public void Association_description_is_cleaned()
+    {
+        DBConnector.SetLanguageID("FR");
+        Assert.Equal("Le cœur.\n\n\nSource two", new Association("i", "heart").GetDescription());
+    }
+
+    [Fact]
+    public void Category_and_level_display_names()
+    {
+        Language.UseTables(new Dictionary<string, Dictionary<string, string>> { ["en"] = new() { ["trunk"] = "The trunk" } }, "EN");
+        var trunk = new CategoryData { id = "trunk", name = "Trunk fallback" };
+        var chest = new CategoryData { id = "chest", name = "Chest" };
+        var sub = new CategoryData { id = "heart_region", name = "heart", parent = trunk };
+        Assert.Equal("The trunk", trunk.ToString());
+        Assert.Equal("Chest", chest.ToString());          // no interface entry: the name unchanged
+        Assert.Equal("heart", sub.ToString());            // database name, not re-cased
+        Assert.Equal("cœur", sub.ToString("FR"));         // forcing a language switches the database for good
+        Assert.Equal("FR", DBConnector.langName);
+        Assert.Equal("cœur", new LevelData { name = "heart" }.ToString());
     }
 
     [Fact]
@@ -236,5 +270,14 @@ public class PassphraseTests
     {
         var shipped = KnowledgeSettings.LoadShipped();
         Assert.True(shipped.IsValid(out string? problem), problem);
+    }
+
+    [SkippableFact]
+    public void The_shipped_database_opens_with_the_shipped_settings()
+    {
+        string package = Path.Combine(AppContext.BaseDirectory, "Resources", "anatomy_zelvik.db");
+        Skip.IfNot(File.Exists(package), "the anatomy database has not been built");
+        using var c = DBConnector.TryOpen(package, KnowledgeSettings.LoadShipped(), Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, out string? error);
+        Assert.True(c != null, error);
     }
 }
