@@ -6,14 +6,13 @@ using Zelvik.Progress;
 namespace Zelvik.Content;
 
 /// <summary>A body region: its own levels and, for a top-level category, its sub-categories.</summary>
-public sealed class CategoryData
+public sealed partial class CategoryData
 {
     /// <summary>Resource name under "Categories/"; for a top-level category also its interface-text key.</summary>
     public string id = "";
     /// <summary>Sub-category: a structure id naming it. Top-level: the name used without an interface text.</summary>
     public string name = "";
     [JsonIgnore] public CategoryData? parent;
-    [JsonIgnore] public Sprite? image;
     public int numOrder;
     public List<string> levels = new();
     public List<string> categories = new();
@@ -26,20 +25,26 @@ public sealed class CategoryData
     /// <summary>Resource path this record was loaded from.</summary>
     [JsonIgnore] public string resourcePath = "";
 
-    public CategoryData Clone() => new()
+    public CategoryData Clone()
     {
-        id = id,
-        name = name,
-        parent = parent,
-        image = image,
-        numOrder = numOrder,
-        maxScore = maxScore,
-        levels = new List<string>(levels),
-        categories = new List<string>(categories),
-        parentPath = parentPath,
-        imagePath = imagePath,
-        resourcePath = resourcePath,
-    };
+        var copy = new CategoryData
+        {
+            id = id,
+            name = name,
+            parent = parent,
+            numOrder = numOrder,
+            maxScore = maxScore,
+            levels = new List<string>(levels),
+            categories = new List<string>(categories),
+            parentPath = parentPath,
+            imagePath = imagePath,
+            resourcePath = resourcePath,
+        };
+        CopyImage(copy);
+        return copy;
+    }
+
+    partial void CopyImage(CategoryData copy);
 
     /// <summary>Display name: a sub-category's database name, else the interface text under <see cref="id"/>, else <see cref="name"/>.</summary>
     public override string ToString()

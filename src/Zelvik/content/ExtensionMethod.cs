@@ -59,19 +59,6 @@ public static partial class ExtensionMethod
         return stages;
     }
 
-    /// <summary>
-    /// The preview picture of a stage: <c>pathRender</c>'s directory, "/", and its file name without extension.
-    /// </summary>
-    public static Sprite? LoadRender(StageData stage)
-    {
-        if (string.IsNullOrEmpty(stage.pathRender)) return null;
-        string path = stage.pathRender.Replace('\\', '/');
-        int slash = path.LastIndexOf('/');
-        string directory = slash < 0 ? "" : path.Substring(0, slash);
-        string file = Path.GetFileNameWithoutExtension(path);
-        return Resources.Load<Sprite>(directory.Length == 0 ? file : directory + "/" + file);
-    }
-
     public static GameObject? LoadModel(StageData stage) =>
         Resources.Load<GameObject>((stage.is3dMode ? MODELS_3D_FOLDER : MODELS_2D_FOLDER) + "/" + stage.model);
 

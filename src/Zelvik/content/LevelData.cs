@@ -6,7 +6,7 @@ using Zelvik.Progress;
 namespace Zelvik.Content;
 
 /// <summary>A level: its stages live in the resource folder "Levels/" + <see cref="id"/> + "/".</summary>
-public sealed class LevelData
+public sealed partial class LevelData
 {
     public string id = "";
     /// <summary>A structure id whose translation is the level's display name.</summary>
@@ -14,7 +14,6 @@ public sealed class LevelData
     public bool isBoss;
     public bool randomStage;
     public long timestamp;
-    [JsonIgnore] public Sprite? image;
     [JsonIgnore] public CategoryData? category;
     public int maxScore;
     public int numOrder;
@@ -25,6 +24,7 @@ public sealed class LevelData
     [JsonPropertyName("category")] public string? categoryPath { get; set; }
     [JsonIgnore] public string resourcePath = "";
 
+    /// <summary>Every field copied as a value or as the same reference.</summary>
     public LevelData Clone() => (LevelData)MemberwiseClone();
 
     /// <summary>The level's name in the current database language.</summary>

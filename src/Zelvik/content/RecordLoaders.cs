@@ -6,7 +6,7 @@ namespace Zelvik.Content;
 /// Teaches the resource system to read category, level and stage records from their JSON files and to
 /// resolve the resource paths they hold (parent category, level category, sprites) at load time.
 /// </summary>
-public static class RecordLoaders
+public static partial class RecordLoaders
 {
     private static readonly string[] Extensions = { ".json" };
     private static bool registered;
@@ -44,7 +44,7 @@ public static class RecordLoaders
     private static CategoryData? Resolve(CategoryData? category)
     {
         if (category == null) return null;
-        category.image = LoadSprite(category.imagePath);
+        ResolveImage(category);
         if (!string.IsNullOrEmpty(category.parentPath))
         {
             if (depth >= MAX_DEPTH)
@@ -70,7 +70,7 @@ public static class RecordLoaders
     private static LevelData? Resolve(LevelData? level)
     {
         if (level == null) return null;
-        level.image = LoadSprite(level.imagePath);
+        ResolveImage(level);
         if (!string.IsNullOrEmpty(level.categoryPath))
         {
             level.category = Resources.Load<CategoryData>(level.categoryPath);
@@ -80,5 +80,6 @@ public static class RecordLoaders
         return level;
     }
 
-    private static Sprite? LoadSprite(string? path) => string.IsNullOrEmpty(path) ? null : Resources.Load<Sprite>(path);
+    static partial void ResolveImage(CategoryData category);
+    static partial void ResolveImage(LevelData level);
 }

@@ -5,36 +5,6 @@ using Zelvik.Tests.Knowledge;
 
 namespace Zelvik.Tests.Content;
 
-/// <summary>A resource root of its own, a save folder and a preference file, restored afterwards.</summary>
-public sealed class ContentSandbox : IDisposable
-{
-    public string Root { get; } = Path.Combine(Path.GetTempPath(), "zelvik-content-" + Guid.NewGuid().ToString("N"));
-    private readonly string previousRoot = Resources.Root;
-
-    public ContentSandbox()
-    {
-        Directory.CreateDirectory(Path.Combine(Root, "Resources"));
-        Directory.CreateDirectory(Path.Combine(Root, "data"));
-        Resources.SetRoot(Path.Combine(Root, "Resources"));
-        SaveSystem.UseFolder(Path.Combine(Root, "data"));
-        PlayerPrefs.UseFile(Path.Combine(Root, "data", "prefs.json"));
-    }
-
-    public void Write(string resourcePath, string json)
-    {
-        string file = Path.Combine(Root, "Resources", resourcePath + ".json");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, json);
-    }
-
-    public void Dispose()
-    {
-        Resources.SetRoot(previousRoot);
-        SaveSystem.UseFolder(null);
-        Directory.Delete(Root, recursive: true);
-    }
-}
-
 [Collection(StaticServicesCollection.Name)]
 public sealed class CatalogueTests : IDisposable
 {
@@ -56,7 +26,6 @@ public sealed class CatalogueTests : IDisposable
 
     public void Dispose()
     {
-        PlayerPrefs.DeleteKey(PrefKeys.DIFFICULTY);
         sandbox.Dispose();
     }
 
@@ -67,7 +36,6 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal("trunk", abdomen.parent!.id);
         var heart = ExtensionMethod.LoadLevel("heart")!;
         Assert.Equal("trunk", heart.category!.id);
-        Assert.Null(heart.image);
         Assert.Null(ExtensionMethod.LoadCategory("nothing"));
         Assert.Null(ExtensionMethod.LoadCategory("../outside"));
     }
@@ -122,13 +90,5 @@ public sealed class CatalogueTests : IDisposable
         Assert.False(trunk.levelExist("Heart"));
         Assert.True(trunk.levelExistInThisCategory("liver"));
         Assert.False(trunk.levelExistInThisCategory("femur"));
-    }
-
-    [Fact]
-    public void A_stage_preview_is_found_without_its_extension()
-    {
-        // No sprite loader in this sandbox: the look-up just must not fail.
-        Assert.Null(ExtensionMethod.LoadRender(new StageData { pathRender = "Sprites/Renders/heart_s1.png" }));
-        Assert.Null(ExtensionMethod.LoadRender(new StageData()));
     }
 }

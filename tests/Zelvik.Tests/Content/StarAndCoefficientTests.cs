@@ -40,8 +40,12 @@ public class StarRuleTests
 }
 
 [Collection(StaticServicesCollection.Name)]
-public class StoredDifficultyTests
+public sealed class StoredDifficultyTests : IDisposable
 {
+    private readonly ContentSandbox sandbox = new();
+
+    public void Dispose() => sandbox.Dispose();
+
     [Fact]
     public void Coefficient_reads_the_stored_difficulty_with_default_easy()
     {

@@ -1,6 +1,7 @@
 using Zelvik.Knowledge;
 using Zelvik.Platform;
 using Zelvik.Progress;
+using Zelvik.Tests.Content;
 
 namespace Zelvik.Tests.Knowledge;
 
@@ -53,6 +54,8 @@ public class LanguageTableTests
 [Collection(StaticServicesCollection.Name)]
 public sealed class LanguageTests : IDisposable
 {
+    private readonly ContentSandbox sandbox = new();
+
     private static readonly (string, string)[] Tables =
     {
         ("en", "<resources><string name=\"play\">Play</string><string name=\"noDescriptionFound\">No description</string></resources>"),
@@ -76,9 +79,9 @@ public sealed class LanguageTests : IDisposable
     public void Dispose()
     {
         Language.Reset();
-        PlayerPrefs.DeleteKey(PrefKeys.LANGUAGE);
         DBConnector.Configure(null, null, null);
         log.Dispose();
+        sandbox.Dispose();
         if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
     }
 
@@ -169,6 +172,7 @@ public sealed class LanguageTests : IDisposable
 [Collection(StaticServicesCollection.Name)]
 public sealed class LanguageDatabaseTests : IClassFixture<AnatomyFixture>, IDisposable
 {
+    private readonly ContentSandbox sandbox = new();
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "zelvik-langdb-" + Guid.NewGuid().ToString("N"));
 
     public LanguageDatabaseTests(AnatomyFixture fixture)
@@ -183,8 +187,8 @@ public sealed class LanguageDatabaseTests : IClassFixture<AnatomyFixture>, IDisp
     public void Dispose()
     {
         Language.Reset();
-        PlayerPrefs.DeleteKey(PrefKeys.LANGUAGE);
         DBConnector.Configure(null, null, null);
+        sandbox.Dispose();
         Directory.Delete(dataFolder, recursive: true);
     }
 

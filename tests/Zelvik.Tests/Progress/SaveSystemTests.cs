@@ -1,6 +1,7 @@
 using Zelvik.Content;
 using Zelvik.Platform;
 using Zelvik.Progress;
+using Zelvik.Tests.Content;
 using Zelvik.Tests.Knowledge;
 
 namespace Zelvik.Tests.Progress;
@@ -59,6 +60,8 @@ public class CheckpointRecordTests
 [Collection(StaticServicesCollection.Name)]
 public sealed class SaveSystemTests : IDisposable
 {
+    private readonly ContentSandbox sandbox = new();
+
     private readonly string folder = Path.Combine(Path.GetTempPath(), "zelvik-save-" + Guid.NewGuid().ToString("N"));
 
     public SaveSystemTests()
@@ -71,7 +74,7 @@ public sealed class SaveSystemTests : IDisposable
     public void Dispose()
     {
         SaveSystem.UseFolder(null);
-        PlayerPrefs.DeleteKey(PrefKeys.DIFFICULTY);
+        sandbox.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 
