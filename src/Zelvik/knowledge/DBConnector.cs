@@ -42,6 +42,7 @@ public static class DBConnector
     /// <summary>Opening failed for good during this run: answer with fallbacks instead of retrying each label.</summary>
     private static bool unavailable;
     private static Commands? commands;
+    private static bool closesOnQuit;
 
     private static string PWD => Settings.PWD;
     private static string KEY => Settings.KEY;
@@ -214,6 +215,11 @@ public static class DBConnector
         }
         connection = opened;
         commands = new Commands(opened);
+        if (!closesOnQuit)
+        {
+            closesOnQuit = true;
+            Application.quitting += CloseConnection;
+        }
     }
 
     /// <summary>Copies the package's database into the data folder through a temporary file.</summary>
