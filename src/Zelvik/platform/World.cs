@@ -364,7 +364,7 @@ internal static class World
         {
             double now = Time.timeAsDouble;
             for (int i = timedDestroys.Count - 1; i >= 0; i--)
-                if (timedDestroys[i].time <= now)
+                if (timedDestroys[i].time <= now + 1e-6)
                 {
                     EngineObject o = timedDestroys[i].obj;
                     timedDestroys.RemoveAt(i);

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Zelvik.Platform;
+using Zelvik.Tests.Support;
+
+namespace Zelvik.Tests.Platform;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void ParsesEveryOption()
+    {
+        LaunchOptions? o = LaunchOptions.Parse(new[]
+        {
+            "--data-dir", "/tmp/d", "--size", "800x600", "--portrait", "--scene", "Level", "--headless", "--frames", "120",
+            "--fixed-dt", "0.02", "--input-script", "s.txt", "--screenshot", "out.png", "--log", "run.log",
+        }, out string? error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Equal("/tmp/d", o!.DataDir);
+        Assert.Equal((600, 800), (o.Width, o.Height)); // portrait turns a landscape size upright
+        Assert.Equal("Level", o.Scene);
+        Assert.True(o.Headless);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal(0.02, o.FrameTime);
+        Assert.Equal(("s.txt", "out.png", "run.log"), (o.InputScript, o.Screenshot, o.LogFile));
+    }
+
+    [Theory]
+    [InlineData("--size", "800")]
+    [InlineData("--size", "0x600")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--fixed-dt", "0")]
+    [InlineData("--fixed-dt", "abc")]
+    [InlineData("--scene")]
+    [InlineData("--what")]
+    public void BadArgumentsAreRefusedWithAMessage(params string[] args)
+    {
+        Assert.Null(LaunchOptions.Parse(args, out string? error));
+        Assert.False(string.IsNullOrEmpty(error));
+    }
+
+    [Fact]
+    public void DefaultsAreAMenuStartLandscapeWindow()
+    {
+        LaunchOptions o = LaunchOptions.Parse(Array.Empty<string>(), out _)!;
+        Assert.Equal(("MenuStart", 1280, 720, -1, false), (o.Scene, o.Width, o.Height, o.Frames, o.Headless));
+    }
+}
+
+public class InputScriptTests : IDisposable
+{
+    TestWorld? world;
+    public void Dispose() => world?.Dispose();
+
+    sealed class Probe : Behaviour
+    {
+        public readonly List<string> seen = new();
+        protected override void Update()
+        {
+            if (Input.GetMouseButtonDown(0)) seen.Add($"{Time.frameCount}:down {Input.mousePosition.X:F0},{Input.mousePosition.Y:F0}");
+            if (Input.GetMouseButtonUp(0)) seen.Add($"{Time.frameCount}:up {Input.mousePosition.X:F0},{Input.mousePosition.Y:F0}");
+            if (Input.GetKeyDown(KeyCode.Escape)) seen.Add($"{Time.frameCount}:escape");
+        }
+        protected override void OnApplicationPause(bool paused) => seen.Add($"{Time.frameCount}:paused={paused}");
+    }
+
+    [Fact]
+    public void ScriptDrivesPointerKeysResizeAndFocusFrameByFrame()
+    {
+        var errors = new List<string>();
+        InputScript s = InputScript.Parse("""
+            # comments and blank lines are skipped
+
+            frames 2
+            press 375 375        # canvas units: the centre of a 750-unit-high window
+            release 100px 50px
+            wait 0.05
+            tap 50% 0%
+            key Escape
+            resize 720 1280
+            focus off
+            focus on
+            bogus line
+            quit
+            """, errors);
+        Assert.Single(errors);
+        Assert.Contains("line 12", errors[0]);
+        world = new TestWorld(1280, 720, 0.025, s);
+        Probe p = new GameObject("probe").AddComponent<Probe>();
+        int code = Engine.Run(100);
+        Assert.Equal(0, code);
+        Assert.Equal(new[]
+        {
+            "3:down 360,360", // 375 canvas units * 0.96
+            "4:up 100,50",
+            "7:down 640,0",
+            "8:up 640,0",
+            "9:escape",
+            "12:paused=True",
+            "13:paused=False",
+        }, p.seen);
+        Assert.Equal((720, 1280), (Screen.width, Screen.height));
+        Assert.Equal(14, Time.frameCount);
+    }
+}
