@@ -1,4 +1,5 @@
 using Zelvik.Platform;
+using Zelvik.Services;
 
 namespace Zelvik;
 
@@ -23,6 +24,7 @@ public static class Program
             Console.Error.WriteLine("zelvik: no window backend in this build; use --headless");
             return 2;
         }
+        PresentationServices.InstallAtStartUp();
         return GameHost.Run(options, GameScenes.Register);
     }
 }

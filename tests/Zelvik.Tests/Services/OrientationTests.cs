@@ -1,0 +1,146 @@
+using Zelvik.Platform;
+using Zelvik.Services;
+using Zelvik.Tests.Support;
+
+namespace Zelvik.Tests.Services;
+
+public class OrientationTests : IDisposable
+{
+    readonly TestWorld world = new(width: 1280, height: 720, frameTime: 0.05);
+    readonly List<ScreenOrientation> raised = new();
+
+    public OrientationTests()
+    {
+        DeviceOrientationManager.ResetState();
+        world.Load("Empty", () => { });
+        DeviceOrientationManager.Init();
+        DeviceOrientationManager.OnScreenOrientationChanged += Record;
+    }
+
+    public void Dispose()
+    {
+        DeviceOrientationManager.ResetState();
+        world.Dispose();
+    }
+
+    void Record(ScreenOrientation o) => raised.Add(o);
+
+    /// <summary>Runs frames until the game clock reaches <paramref name="seconds"/>.</summary>
+    void RunUntil(float seconds)
+    {
+        while (Time.time < seconds - 1e-4f) world.Frames(1);
+    }
+
+    void ResizeWindow(int w, int h)
+    {
+        world.Backend.RequestSize(w, h);
+        world.Frames(1);
+    }
+
+    [Fact]
+    public void StartsWithTheWindowShapeAndLivesOnceAcrossSceneLoads()
+    {
+        Assert.Equal(ScreenOrientation.LandscapeLeft, DeviceOrientationManager.CurrentOrientation);
+        DeviceOrientationManager.Init();
+        SceneManager.Register("Other", () => { });
+        SceneManager.LoadScene("Other");
+        world.Frames(2);
+        DeviceOrientationManager.Init();
+
+        Assert.Single(EngineObject.FindObjectsOfType<DeviceOrientationManager>());
+        Assert.NotNull(GameObject.Find(DeviceOrientationManager.OBJECT_NAME));
+        Assert.Equal("Other", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
+    public void TurningTheWindowRaisesTheEventOnceAfterTheQuietStart()
+    {
+        RunUntil(0.5f);
+        ResizeWindow(720, 1280);
+        RunUntil(1.9f);
+        Assert.Empty(raised); // the first two seconds of game clock are never polled
+
+        RunUntil(2.6f); // the first poll after 2 s
+        Assert.Equal(new[] { ScreenOrientation.Portrait }, raised);
+        Assert.Equal(ScreenOrientation.Portrait, DeviceOrientationManager.CurrentOrientation);
+        Assert.Equal(ScreenOrientation.Portrait, DeviceOrientationManager.RequestedDisplayOrientation);
+        Assert.Equal(720, Screen.width); // the window is never turned by the game
+
+        RunUntil(5f); // holding the window in place changes nothing
+        Assert.Single(raised);
+
+        ResizeWindow(1280, 720);
+        RunUntil(5.6f); // within half a second
+        Assert.Equal(new[] { ScreenOrientation.Portrait, ScreenOrientation.LandscapeLeft }, raised);
+    }
+
+    [Fact]
+    public void ARotationThePlatformForbidsChangesNothing()
+    {
+        Screen.autorotateToPortrait = false;
+        ResizeWindow(720, 1280);
+        RunUntil(4f);
+        Assert.Empty(raised);
+        Assert.Equal(ScreenOrientation.LandscapeLeft, DeviceOrientationManager.CurrentOrientation);
+    }
+
+    [Fact]
+    public void AForcedOrientationHoldsUntilAutoRotationIsForced()
+    {
+        RunUntil(2.5f);
+        DeviceOrientationManager.ForceOrientation(ScreenOrientation.LandscapeRight);
+        Assert.Equal(new[] { ScreenOrientation.LandscapeRight }, raised);
+
+        ResizeWindow(720, 1280);
+        RunUntil(4f);
+        Assert.Single(raised);
+
+        DeviceOrientationManager.ForceOrientation(ScreenOrientation.Unknown); // undefined: nothing
+        RunUntil(5f);
+        Assert.Single(raised);
+
+        DeviceOrientationManager.ForceOrientation(ScreenOrientation.AutoRotation);
+        RunUntil(5.6f);
+        Assert.Equal(new[] { ScreenOrientation.LandscapeRight, ScreenOrientation.Portrait }, raised);
+    }
+
+    [Fact]
+    public void ChangeOrientationKeepsPollingQuietForTwoSeconds()
+    {
+        RunUntil(3f);
+        DeviceOrientationManager.ChangeOrientation(ScreenOrientation.PortraitUpsideDown);
+        Assert.Equal(new[] { ScreenOrientation.PortraitUpsideDown }, raised);
+
+        RunUntil(4.9f); // the window is still landscape, but polling waits
+        Assert.Single(raised);
+        RunUntil(5.6f);
+        Assert.Equal(new[] { ScreenOrientation.PortraitUpsideDown, ScreenOrientation.LandscapeLeft }, raised);
+    }
+
+    [Fact]
+    public void SettingTheCurrentValueRaisesNothingAndHandlersThatLeftAreNotCalled()
+    {
+        var order = new List<string>();
+        void First(ScreenOrientation o) => order.Add("first");
+        void Second(ScreenOrientation o) => order.Add("second");
+        void Leaving(ScreenOrientation o) => order.Add("leaving");
+        DeviceOrientationManager.OnScreenOrientationChanged += First;
+        DeviceOrientationManager.OnScreenOrientationChanged += Leaving;
+        DeviceOrientationManager.OnScreenOrientationChanged += Second;
+        DeviceOrientationManager.OnScreenOrientationChanged -= Leaving;
+
+        DeviceOrientationManager.CurrentOrientation = ScreenOrientation.LandscapeLeft;
+        Assert.Empty(raised);
+        Assert.Empty(order);
+
+        DeviceOrientationManager.CurrentOrientation = ScreenOrientation.Portrait;
+        DeviceOrientationManager.CurrentOrientation = ScreenOrientation.Portrait;
+        Assert.Equal(new[] { ScreenOrientation.Portrait }, raised);
+        Assert.Equal(new[] { "first", "second" }, order);
+
+        DeviceOrientationManager.OnScreenOrientationChanged -= First;
+        DeviceOrientationManager.OnScreenOrientationChanged -= Second;
+        DeviceOrientationManager.CurrentOrientation = ScreenOrientation.LandscapeLeft;
+        Assert.Equal(new[] { "first", "second" }, order);
+    }
+}
