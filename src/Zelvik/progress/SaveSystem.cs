@@ -62,18 +62,19 @@ public static class SaveSystem
 
     private static T? Load<T>(string path, Func<byte[], T> decode) where T : class
     {
-        if (!File.Exists(path)) return null;
-        var record = TryDecode(path, decode, out string? error);
-        if (record != null) return record;
-        Debug.LogWarning($"Progress file {Path.GetFileName(path)} is unreadable ({error}); reading its backup");
-        string backup = path + BACKUP_SUFFIX;
-        if (File.Exists(backup))
+        if (File.Exists(path))
         {
-            record = TryDecode(backup, decode, out error);
+            var record = TryDecode(path, decode, out string? error);
             if (record != null) return record;
-            Debug.LogWarning($"Backup {Path.GetFileName(backup)} is unreadable too ({error}); starting from an empty store");
+            Debug.LogWarning($"Progress file {Path.GetFileName(path)} is unreadable ({error}); reading its backup");
         }
-        return null;
+        // Without the file itself, a backup means a replace was cut short: the backup is the last good state.
+        string backup = path + BACKUP_SUFFIX;
+        if (!File.Exists(backup)) return null;
+        var previous = TryDecode(backup, decode, out string? backupError);
+        if (previous == null)
+            Debug.LogWarning($"Backup {Path.GetFileName(backup)} is unreadable too ({backupError}); starting from an empty store");
+        return previous;
     }
 
     private static T? TryDecode<T>(string path, Func<byte[], T> decode, out string? error) where T : class

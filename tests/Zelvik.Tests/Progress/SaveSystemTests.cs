@@ -184,6 +184,20 @@ public sealed class SaveSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_replace_cut_short_reads_the_backup()
+    {
+        SaveSystem.SaveScore("heart", 10);
+        SaveSystem.SaveScore("heart", 20);
+        // The crash came after the current file became the backup and before the new one took its place.
+        File.Move(ScorePath, ScorePath + ".bak", overwrite: true);
+        File.WriteAllBytes(ScorePath + ".tmp", new byte[] { 1, 2, 3 });
+        Assert.Equal(20, SaveSystem.LoadScore().GetScore("heart", Difficulty.Normal));
+        SaveSystem.SaveScore("lung", 1);
+        var scores = SaveSystem.LoadScore();
+        Assert.Equal((20, 1), (scores.GetScore("heart", Difficulty.Normal), scores.GetScore("lung", Difficulty.Normal)));
+    }
+
+    [Fact]
     public void An_interrupted_write_leaves_the_stored_progress_intact()
     {
         SaveSystem.SaveScore("heart", 10);
