@@ -114,6 +114,21 @@ public sealed class StagePlanner
             if (!inView.Any(l => l.Id == id)) throw new InvalidDataException($"{where}: model {m.Name} has no '{id}' in the view");
 
         var chosen = inView.Where(l => phaseIds.Contains(l.Id) || otherIds.Contains(l.Id)).ToList();
+        var win = default(Rect);
+        if (src.crop)
+        {
+            // the window: the phases' structures with a margin, the same on both sides so the window stays
+            // centred on them, and never past the drawing's edge; other structures take part only when the
+            // window holds them whole
+            var box = chosen.Where(l => phaseIds.Contains(l.Id)).Select(l => l.Box).Aggregate((a, b) => a.Union(b));
+            double margin = src.cropMargin * Math.Max(m.Width, m.Height);
+            double mx = Math.Max(0, Math.Min(margin, Math.Min(box.X0 + m.Width / 2, m.Width / 2 - box.X1)));
+            double my = Math.Max(0, Math.Min(margin, Math.Min(box.Y0 + m.Height / 2, m.Height / 2 - box.Y1)));
+            win = new Rect(box.X0 - mx, box.Y0 - my, box.X1 + mx, box.Y1 + my);
+            var w = win;
+            chosen = chosen.Where(l => phaseIds.Contains(l.Id) ||
+                (l.Box.X0 >= w.X0 && l.Box.X1 <= w.X1 && l.Box.Y0 >= w.Y0 && l.Box.Y1 <= w.Y1)).ToList();
+        }
         var phaseItem = new Dictionary<string, Layer2D>();
         // leave out the other structures that cover a phase's structure everywhere
         while (true)
@@ -153,13 +168,6 @@ public sealed class StagePlanner
         var shift = new Vector2d(0, 0);
         if (src.crop)
         {
-            var box = chosen.Select(l => l.Box).Aggregate((a, b) => a.Union(b));
-            // a margin around the structures, the same on both sides so the window stays centred on them,
-            // and never past the drawing's edge
-            double margin = src.cropMargin * Math.Max(m.Width, m.Height);
-            double mx = Math.Max(0, Math.Min(margin, Math.Min(box.X0 + m.Width / 2, m.Width / 2 - box.X1)));
-            double my = Math.Max(0, Math.Min(margin, Math.Min(box.Y0 + m.Height / 2, m.Height / 2 - box.Y1)));
-            var win = new Rect(box.X0 - mx, box.Y0 - my, box.X1 + mx, box.Y1 + my);
             float pct = src.scaleAtCrop > 0 ? src.scaleAtCrop : src.scale;
             double k = StageFraming.GetScale(pct, m.Width, m.Height);
             var c = win.Center;
@@ -171,9 +179,12 @@ public sealed class StagePlanner
             stage.topLeftPointCrop = new Vector2((float)((win.X0 - c.X) * k / fw), (float)((win.Y1 - c.Y) * k / fh));
             stage.bottomRightPointCrop = new Vector2((float)((win.X1 - c.X) * k / fw), (float)((win.Y0 - c.Y) * k / fh));
             shift = new Vector2d(-c.X, -c.Y);
-            stage.bounds = ToBounds(Shift(box, shift));
+            // the window, centred on the model's origin once the layers are shifted, frames the stage
+            stage.bounds = ToBounds(Shift(win, shift));
         }
         else stage.bounds = ToBounds(m.AllBox);
+
+        if (!ctx.Check) WriteDebug(stage, m, chosen, phaseIds, shift, where);
 
         var items = src.fullImage ? stage.allAssociations : stage.phases;
         var names = new List<string>();
@@ -236,6 +247,25 @@ public sealed class StagePlanner
         double k = StageFraming.GetScale(stage.scale, size.X, size.Y);
         stage.position = new Vector2((float)Math.Round(-c.X * k / StageFraming.ReferenceWidth, 4),
             (float)Math.Round(-c.Y * k / StageFraming.ReferenceHeight, 4));
+    }
+
+    /// <summary>A picture of a 2D stage (associations, phases in red, cut points, window) in .cache/debug/stages/.</summary>
+    void WriteDebug(StageData stage, Model2DInfo m, List<Layer2D> chosen, List<string> phaseIds, Vector2d shift, string where)
+    {
+        string tplPath = Path.Combine(ctx.ResourcesDir, "Models", "2d", m.Name + ".json");
+        string pngPath = Path.Combine(ctx.ResourcesDir, "Models", "2d", m.Name, m.Name + ".png");
+        if (!File.Exists(pngPath)) return;
+        var t = Zelvik.Content.Models.Model2DTemplate.FromJson(File.ReadAllText(tplPath))!;
+        var pts = phaseIds.Select(id => Reach.Find(chosen, id)).Where(r => r != null).Select(r => ((float)r!.Value.Point.X, (float)r.Value.Point.Y)).ToList();
+        var boxes = new List<(float, float, float, float, SkiaSharp.SKColor)>();
+        if (stage.isCropped)
+        {
+            var b = stage.bounds;
+            boxes.Add(((float)(b.center.X - b.extents.X - shift.X), (float)(b.center.Y - b.extents.Y - shift.Y),
+                (float)(b.center.X + b.extents.X - shift.X), (float)(b.center.Y + b.extents.Y - shift.Y), SkiaSharp.SKColors.Blue));
+        }
+        DebugOverlay.Write(Path.Combine(ctx.CacheDir, "debug", "stages", where.Replace('/', '_') + ".png"), t, File.ReadAllBytes(pngPath), boxes,
+            chosen.Select(l => l.Item).ToHashSet(), stage.phases.Select(p => p.item).ToHashSet(), pts);
     }
 
     static Rect Shift(Rect r, Vector2d d) => new(r.X0 + d.X, r.Y0 + d.Y, r.X1 + d.X, r.Y1 + d.Y);

@@ -8,9 +8,7 @@ public static class StepList
         new Models3DStep(),
         new Steps.ArtStep(),
         new Steps.Models2DStep(),
-#if ZELVIK_RECORDS
         new Steps.CatalogueStep(),
-#endif
         new LanguagesStep(),
         new DatabaseStep(),
     };
