@@ -22,6 +22,7 @@ public static partial class RecordLoaders
         Resources.RegisterLoader<CategoryData>(Extensions, f => Resolve(Read<CategoryData>(f)));
         Resources.RegisterLoader<LevelData>(Extensions, f => Resolve(Read<LevelData>(f)));
         Resources.RegisterLoader<StageData>(Extensions, f => Read<StageData>(f));
+        Models.Model2DLoader.EnsureRegistered();
     }
 
     private static T? Read<T>(ResourceFile file) where T : class

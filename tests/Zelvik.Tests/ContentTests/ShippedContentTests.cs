@@ -1,0 +1,153 @@
+using System.Numerics;
+using Zelvik.Content;
+using Zelvik.ContentBuilder;
+using Zelvik.ContentBuilder.Catalogue;
+using Zelvik.ContentBuilder.Models3D;
+using Zelvik.ContentBuilder.Steps;
+using Zelvik.Platform;
+using Zelvik.Tests.Knowledge;
+using Zelvik.Tests.Support;
+
+namespace Zelvik.Tests.ContentTests;
+
+/// <summary>The shipped catalogue and 2D models, read through the game's own loaders.</summary>
+[Collection(StaticServicesCollection.Name)]
+public sealed class ShippedContentTests : IDisposable
+{
+    static readonly string RepoRoot = FindRepoRoot();
+    readonly string previousRoot = Resources.Root;
+
+    public ShippedContentTests()
+    {
+        Resources.SetRoot(Path.Combine(RepoRoot, "src", "Zelvik", "Resources"));
+        Debug.toStderr = false;
+    }
+
+    public void Dispose() => Resources.SetRoot(previousRoot);
+
+    static string FindRepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zelvik.sln"))) dir = dir.Parent;
+        return dir!.FullName;
+    }
+
+    static IEnumerable<(LevelData level, List<StageData> stages)> Levels()
+    {
+        foreach (var c in ExtensionMethod.LoadAllCategories())
+            foreach (var l in ExtensionMethod.LoadAllLevels(c))
+                yield return (l, ExtensionMethod.LoadAllStages(l));
+    }
+
+    [Fact]
+    public void Committed_records_are_what_the_catalogue_sources_build()
+    {
+        var ctx = new BuildContext(RepoRoot, check: true);
+        var step = new CatalogueStep();
+        step.Run(ctx);
+        Assert.Empty(ctx.Differences);
+        var n = step.Last!;
+        Assert.True(n.Categories >= 6 && n.Levels >= 24 && n.Stages >= 60 && n.StructureIds >= 100, n.ToString());
+    }
+
+    [Fact]
+    public void Categories_form_two_levels_and_name_existing_records()
+    {
+        var all = ExtensionMethod.LoadAllCategories();
+        var top = all.Where(c => c.parent == null).Select(c => c.id).ToHashSet();
+        foreach (var id in new[] { "head", "thorax", "heart", "abdomen", "pelvis", "body_systems", "upper_limb" })
+            Assert.Contains(id, top);
+        Assert.Contains(all, c => c.parent == null && c.categories.Count >= 2);
+        foreach (var c in all)
+        {
+            foreach (var sub in ExtensionMethod.LoadAllSubCategories(c))
+            {
+                Assert.NotNull(sub);
+                Assert.Equal(c.id, sub.parent!.id);
+                Assert.Empty(sub.categories);
+            }
+            var levels = ExtensionMethod.LoadAllLevels(c);
+            Assert.All(levels, Assert.NotNull);
+            // the progression order of the list agrees with the levels' order
+            Assert.Equal(c.levels, levels.Select(l => l.id));
+            Assert.Equal(levels.Sum(l => l.maxScore), c.GetMaxScoreLevel());
+            Assert.All(levels, l => Assert.Equal(c.id, l.category!.id));
+        }
+    }
+
+    [Fact]
+    public void Every_phase_structure_exists_in_its_model_and_has_bounds()
+    {
+        var items3d = new Dictionary<string, HashSet<string>>();
+        bool any3d = false, any2d = false;
+        foreach (var (level, stages) in Levels())
+        {
+            Assert.InRange(stages.Count, 3, 6);
+            Assert.True(stages.Where(s => s.isValid).Sum(s => s.phases.Count) >= 10, level.id);
+            Assert.Equal(CatalogueStep.MaxScore(stages.Where(s => s.isValid).Sum(s => s.phases.Count)), level.maxScore);
+            foreach (var stage in stages.Where(s => s.isValid))
+            {
+                string where = $"{level.id}/{stage.id}";
+                Assert.NotEqual(Vector3.Zero, stage.bounds.size);
+                HashSet<string> items;
+                if (stage.is3dMode)
+                {
+                    any3d = true;
+                    if (!items3d.TryGetValue(stage.model, out items!))
+                        items3d[stage.model] = items = ModelBounds.Items(StagePlanner.Build3D(stage.model)!).ToHashSet();
+                }
+                else
+                {
+                    any2d = true;
+                    var model = ExtensionMethod.LoadModel(stage);
+                    Assert.True(model != null, where);
+                    items = model!.transform.Cast<Transform>()
+                        .Where(t => t.GetComponent<PolygonCollider2D>() != null).Select(t => t.name).ToHashSet();
+                }
+                foreach (var p in stage.phases)
+                {
+                    Assert.True(ExtensionMethod.ContainsPhase(stage.allAssociations, p), $"{where}: {p.item}");
+                    Assert.True(items.Contains(p.item), $"{where}: {stage.model} has no {p.item}");
+                    var b = stage.associationsBounds.SingleOrDefault(x => x.item == p.item);
+                    Assert.True(b != null && b.bounds.size.X > 0 && b.bounds.size.Y > 0, $"{where}: bounds of {p.item}");
+                }
+                foreach (var a in stage.allAssociations.Where(a => !a.item.EndsWith("_parent")))
+                    Assert.True(items.Contains(a.item), $"{where}: {stage.model} has no {a.item}");
+            }
+        }
+        Assert.True(any2d && any3d);
+    }
+
+    [Fact]
+    public void Every_2d_phase_has_a_point_where_the_overlap_test_finds_it_alone()
+    {
+        using var world = new TestWorld();
+        var layers = new Dictionary<string, Model2DInfo>();
+        var instances = new Dictionary<string, GameObject>();
+        world.Load("content", () => { });
+        int mask = LayerMask.GetMask("model");
+        foreach (var (level, stages) in Levels())
+            foreach (var stage in stages.Where(s => s.isValid && !s.is3dMode))
+            {
+                if (!instances.TryGetValue(stage.model, out var instance))
+                {
+                    foreach (var other in instances.Values) other.SetActive(false);
+                    instances[stage.model] = instance = GameObject.Instantiate(ExtensionMethod.LoadModel(stage)!);
+                    instance.SetActive(true);
+                    layers[stage.model] = Model2DInfo.Load(Resources.Root, stage.model)!;
+                }
+                foreach (var other in instances) other.Value.SetActive(other.Key == stage.model);
+                world.Frames(1);
+                var chosen = layers[stage.model].Layers.Where(l => stage.allAssociations.Any(a => a.item == l.Item)).ToList();
+                foreach (var p in stage.phases)
+                {
+                    var reach = Reach.Find(chosen, p.id);
+                    Assert.True(reach != null, $"{level.id}/{stage.id}: {p.id}");
+                    var point = new Vector2((float)reach!.Value.Point.X, (float)reach.Value.Point.Y);
+                    var hits = Physics2D.OverlapPointAll(point, mask).Select(c => c.gameObject.name).ToList();
+                    var ids = stage.allAssociations.Where(a => hits.Contains(a.item)).Select(a => a.id).Distinct().ToList();
+                    Assert.True(ids.Count == 1 && ids[0] == p.id, $"{level.id}/{stage.id}: {p.id} at {point} hits {string.Join(",", hits)}");
+                }
+            }
+    }
+}
