@@ -12,10 +12,12 @@ public static class GameHost
         {
             if (options.DataDir != null) Application.SetDataFolder(options.DataDir);
             Debug.SetLogFile(options.LogFile ?? Path.Combine(Application.persistentDataPath, "zelvik.log"));
-            AppDomain.CurrentDomain.UnhandledException += (_, e) =>
-            {
-                if (e.ExceptionObject is Exception ex) Crash(ex);
-            };
+            if (Interlocked.Exchange(ref handlerAdded, 1) == 0)
+                AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+                {
+                    if (e.ExceptionObject is Exception ex) Crash(ex);
+                };
+            crashed = 0;
             Resources.SetRoot(Path.Combine(Application.dataPath, "Resources"));
             registerScenes();
 
@@ -25,7 +27,14 @@ public static class GameHost
                 script = InputScript.Load(options.InputScript);
                 if (script == null) return 2;
             }
-            using IBackend backend = BackendFactory.Create(options);
+            IBackend backend;
+            try { backend = BackendFactory.Create(options); }
+            catch (InvalidOperationException e)
+            {
+                Debug.LogError(e.Message);
+                return 2;
+            }
+            using IBackend owned = backend;
             Engine.Initialize(backend, script);
             Debug.Log($"Zelvik {Application.version}: {backend.Name} {Screen.width}x{Screen.height}, data in {Application.persistentDataPath}");
 
@@ -49,7 +58,7 @@ public static class GameHost
         }
     }
 
-    static int crashed;
+    static int crashed, handlerAdded;
 
     static void Crash(Exception e)
     {

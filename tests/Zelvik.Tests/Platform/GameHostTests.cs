@@ -1,0 +1,67 @@
+using Zelvik.Platform;
+using Zelvik.Tests.Support;
+
+namespace Zelvik.Tests.Platform;
+
+public class GameHostTests : IDisposable
+{
+    readonly string dataDir = Path.Combine(Path.GetTempPath(), "zelvik-host-" + Guid.NewGuid().ToString("N"));
+    static int quits;
+
+    public GameHostTests() => Debug.toStderr = false;
+
+    public void Dispose()
+    {
+        CrashReporter.Clear();
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+
+    sealed class Faulty : Behaviour
+    {
+        protected override void Update()
+        {
+            CrashReporter.SetAnnotation("level", "heart");
+            CrashReporter.SetAnnotation("stage", "2");
+            if (Time.frameCount == 3) throw new InvalidOperationException("stage build failed");
+        }
+    }
+
+    sealed class QuitCounter : Behaviour
+    {
+        protected override void OnApplicationQuit() => quits++;
+    }
+
+    static void Scenes()
+    {
+        SceneManager.Register("MenuStart", () => new GameObject("menu").AddComponent<QuitCounter>());
+        SceneManager.Register("Faulty", () => new GameObject("faulty").AddComponent<Faulty>());
+    }
+
+    LaunchOptions Options(string scene) =>
+        LaunchOptions.Parse(new[] { "--headless", "--frames", "10", "--data-dir", dataDir, "--scene", scene }, out _)!;
+
+    [Fact]
+    public void AnUnhandledErrorWritesACrashReportWithTheAnnotationsAndExitsWithOne()
+    {
+        int code = GameHost.Run(Options("Faulty"), Scenes);
+        Assert.Equal(1, code);
+        string report = File.ReadAllText(Assert.Single(Directory.GetFiles(dataDir, "crash-*.txt")));
+        Assert.Contains("level: heart", report);
+        Assert.Contains("stage: 2", report);
+        Assert.Contains("stage build failed", report);
+        Assert.Contains("stage build failed", File.ReadAllText(Path.Combine(dataDir, "zelvik.log")));
+    }
+
+    [Fact]
+    public void ANormalRunEndsAfterItsFramesWithQuitMessagesAndAnUnknownSceneFallsBack()
+    {
+        quits = 0;
+        int code = GameHost.Run(Options("NoSuchScene"), Scenes);
+        Assert.Equal(0, code);
+        Assert.Equal(10, Time.frameCount);
+        Assert.Equal("MenuStart", SceneManager.GetActiveScene().name);
+        Assert.Equal(1, quits);
+        Assert.Contains("\"NoSuchScene\" is not registered", File.ReadAllText(Path.Combine(dataDir, "zelvik.log")));
+        Assert.Empty(Directory.GetFiles(dataDir, "crash-*.txt"));
+    }
+}
