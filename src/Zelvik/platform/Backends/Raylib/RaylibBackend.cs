@@ -1,0 +1,226 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Zelvik.Platform.Backends.Raylib;
+
+/// <summary>
+/// The real window: resizable, titled "Zelvik", high-DPI aware, 60 frames per second with vsync where the
+/// driver offers it. The window's shape is the device orientation; Ctrl+R swaps width and height (turning
+/// the device). Losing focus pauses the app; closing the window quits it. Esc is the device back key.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    private static int opened;
+    private readonly RaylibRenderDevice device;
+    private readonly RaylibAudio audio;
+    private readonly int captureFrame;
+    private Color32[]? captured;
+    private int capturedW, capturedH;
+    private int appliedFps = int.MinValue;
+    private readonly Stopwatch frameClock = new();
+    private bool disposed;
+
+    /// <summary>Work time per frame (input to present, pacing excluded), for the speed figures.</summary>
+    public FrameStats Stats { get; } = new();
+    public string Name => "raylib";
+    public bool IsHeadless => false;
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public float Dpi { get; private set; } = 96f;
+    public bool Focused { get; private set; } = true;
+    public bool CloseRequested { get; private set; }
+    internal RaylibRenderDevice Device => device;
+
+    [ModuleInitializer]
+    internal static void Install() => BackendFactory.CreateWindow = o => new RaylibBackend(o);
+
+    public RaylibBackend(LaunchOptions options)
+    {
+        if (Interlocked.Exchange(ref opened, 1) == 1) throw new InvalidOperationException("Only one window per process");
+        int w = options.Width, h = options.Height;
+        if (options.Portrait && !options.SizeGiven) (w, h) = (720, 1280);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
+        RL.InitWindow(w, h, "Zelvik");
+        if (!RL.IsWindowReady())
+        {
+            Interlocked.Exchange(ref opened, 0);
+            throw new InvalidOperationException("Cannot open a window (is there a display?)");
+        }
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(160, 160);
+        ReadSize();
+        device = new RaylibRenderDevice(Width, Height);
+        device.SetScreenSize(Width, Height);
+        RenderDevice.Current = device;
+        audio = RaylibAudio.Open();
+        AudioDevice.Current = audio;
+        FontLibrary.ResolveResourceFile ??= PlatformAssets.ResolveFontFile;
+        captureFrame = options.Screenshot != null && options.Frames > 0 ? options.Frames : -1;
+        ApplyFps();
+    }
+
+    private void ReadSize()
+    {
+        Width = Math.Max(1, RL.GetRenderWidth());
+        Height = Math.Max(1, RL.GetRenderHeight());
+        var scale = RL.GetWindowScaleDPI();
+        Dpi = 96f * (scale.X > 0 ? scale.X : 1f);
+    }
+
+    private void ApplyFps()
+    {
+        int fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+        if (fps == appliedFps) return;
+        appliedFps = fps;
+        RL.SetTargetFPS(fps);
+    }
+
+    public double BeginFrame(InputState input)
+    {
+        frameClock.Restart();
+        ApplyFps();
+        if (RL.IsWindowResized()) ReadSize();
+        device.SetScreenSize(Width, Height);
+        Focused = RL.IsWindowFocused();
+        CloseRequested = RL.WindowShouldClose();
+        var mouse = RL.GetMousePosition();
+        var scale = RL.GetWindowScaleDPI();
+        float sx = scale.X > 0 ? scale.X : 1, sy = scale.Y > 0 ? scale.Y : 1;
+        input.Pointer = new Vector2(mouse.X * sx, Height - mouse.Y * sy);
+        var wheel = RL.GetMouseWheelMoveV();
+        input.Scroll = new Vector2(wheel.X, wheel.Y);
+        for (int b = 0; b < InputState.Buttons; b++)
+        {
+            var mb = (MouseButton)b;
+            if (RL.IsMouseButtonPressed(mb)) input.PressButton(b);
+            if (RL.IsMouseButtonReleased(mb)) input.ReleaseButton(b);
+            else if (!RL.IsMouseButtonPressed(mb)) input.SetButton(b, RL.IsMouseButtonDown(mb));
+        }
+        foreach (var (code, key) in Keys.Map) input.SetKey(code, RL.IsKeyDown(key));
+        bool ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && RL.IsKeyPressed(KeyboardKey.R)) RequestSize(Height, Width);
+        return RL.GetFrameTime();
+    }
+
+    public void Render()
+    {
+        RL.BeginDrawing();
+        device.BeginFrame();
+        SceneRenderer.Render(device);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void EndFrame()
+    {
+        if (captureFrame > 0 && Time.frameCount == captureFrame) Capture();
+        Rlgl.DrawRenderBatchActive();
+        Stats.Add(frameClock.Elapsed.TotalMilliseconds);
+        RL.EndDrawing();
+        audio.Update(Time.unscaledDeltaTime);
+    }
+
+    /// <summary>Keeps this frame's pixels (before it is presented) for a later screenshot.</summary>
+    public void Capture()
+    {
+        capturedW = device.Width; capturedH = device.Height;
+        captured = new Color32[capturedW * capturedH];
+        device.ReadPixels(null, 0, 0, capturedW, capturedH, captured);
+    }
+
+    /// <summary>The drawn frame's pixels (row 0 at the bottom); reads the back buffer, so call it between
+    /// <see cref="Render"/> and <see cref="EndFrame"/>.</summary>
+    public Color32[] ReadFrame()
+    {
+        var px = new Color32[device.Width * device.Height];
+        device.ReadPixels(null, 0, 0, device.Width, device.Height, px);
+        return px;
+    }
+
+    public void RequestSize(int width, int height)
+    {
+        var scale = RL.GetWindowScaleDPI();
+        float s = scale.X > 0 ? scale.X : 1;
+        RL.SetWindowSize(Math.Max(160, (int)(width / s)), Math.Max(160, (int)(height / s)));
+        ReadSize();
+        device.SetScreenSize(Width, Height);
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        try
+        {
+            Color32[] px; int w, h;
+            if (captured != null) { px = captured; w = capturedW; h = capturedH; }
+            else { w = device.Width; h = device.Height; px = new Color32[w * h]; device.ReadPixels(null, 0, 0, w, h, px); }
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(path, PngDecoder.Encode(px, w, h));
+            Debug.Log($"Screenshot written to {path} ({w}x{h})");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Cannot write screenshot {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (Stats.Count > 0) Debug.Log($"Frame work time: {Stats}");
+        AudioDevice.Current = null!;
+        audio.Dispose();
+        RenderDevice.Current = null!;
+        device.Dispose();
+        RL.CloseWindow();
+        Interlocked.Exchange(ref opened, 0);
+    }
+
+    private static class Keys
+    {
+        public static readonly (KeyCode, KeyboardKey)[] Map = Build();
+        private static (KeyCode, KeyboardKey)[] Build()
+        {
+            var l = new List<(KeyCode, KeyboardKey)>
+            {
+                (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Return, KeyboardKey.Enter),
+                (KeyCode.Escape, KeyboardKey.Escape), (KeyCode.Space, KeyboardKey.Space), (KeyCode.Delete, KeyboardKey.Delete),
+                (KeyCode.Insert, KeyboardKey.Insert), (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
+                (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown),
+                (KeyCode.UpArrow, KeyboardKey.Up), (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
+                (KeyCode.LeftShift, KeyboardKey.LeftShift), (KeyCode.RightShift, KeyboardKey.RightShift),
+                (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
+                (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+                (KeyCode.Minus, KeyboardKey.Minus), (KeyCode.Equals, KeyboardKey.Equal), (KeyCode.Comma, KeyboardKey.Comma),
+                (KeyCode.Period, KeyboardKey.Period), (KeyCode.Slash, KeyboardKey.Slash),
+            };
+            for (int i = 0; i < 10; i++) l.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
+            for (int i = 0; i < 26; i++) l.Add((KeyCode.A + i, KeyboardKey.A + i));
+            for (int i = 0; i < 12; i++) l.Add((KeyCode.F1 + i, KeyboardKey.F1 + i));
+            return l.ToArray();
+        }
+    }
+}
+
+/// <summary>Frame times in milliseconds: mean, 95th percentile, worst.</summary>
+public sealed class FrameStats
+{
+    private readonly List<double> samples = new();
+    public int Count => samples.Count;
+    public void Add(double ms) => samples.Add(ms);
+    public void Clear() => samples.Clear();
+    public double Mean => samples.Count == 0 ? 0 : samples.Average();
+    public double Percentile(double p)
+    {
+        if (samples.Count == 0) return 0;
+        var s = samples.OrderBy(x => x).ToArray();
+        return s[Math.Clamp((int)Math.Ceiling(p * s.Length) - 1, 0, s.Length - 1)];
+    }
+    public override string ToString() => $"mean {Mean:F2} ms, p95 {Percentile(0.95):F2} ms, max {Percentile(1):F2} ms over {Count} frames";
+}

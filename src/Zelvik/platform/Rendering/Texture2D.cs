@@ -1,0 +1,196 @@
+using System.Numerics;
+
+namespace Zelvik.Platform;
+
+public enum FilterMode { Point, Bilinear, Trilinear }
+public enum TextureWrapMode { Repeat, Clamp }
+public enum TextureFormat { RGBA32, ARGB32, RGB24, Alpha8 }
+
+/// <summary>Base of textures: size, filtering, and the backend's handle with the version it uploaded.</summary>
+public abstract class Texture : EngineObject
+{
+    public int width { get; protected set; }
+    public int height { get; protected set; }
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
+    /// <summary>Backend handle (a GPU texture) and the <see cref="Version"/> it was made from.</summary>
+    internal object? Native;
+    internal int NativeVersion = -1;
+    /// <summary>Bumped by <c>Apply</c>; the backend re-uploads when it differs from what it holds.</summary>
+    internal int Version;
+    public Vector2 texelSize => new(1f / Math.Max(1, width), 1f / Math.Max(1, height));
+}
+
+/// <summary>
+/// A picture held as pixels (row 0 at the bottom). Set pixels then <see cref="Apply"/> to show them;
+/// the window backend uploads on the next draw, the headless one keeps the data only.
+/// </summary>
+public sealed class Texture2D : Texture
+{
+    private Color32[] pixels;
+    public TextureFormat format { get; }
+    public bool isReadable => true;
+
+    public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, false) { }
+
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain)
+    {
+        this.width = Math.Max(1, width);
+        this.height = Math.Max(1, height);
+        this.format = format;
+        pixels = new Color32[this.width * this.height];
+        name = "";
+    }
+
+    internal Texture2D(int width, int height, Color32[] data, string name)
+    {
+        this.width = width;
+        this.height = height;
+        pixels = data;
+        format = TextureFormat.RGBA32;
+        this.name = name;
+    }
+
+    /// <summary>Reads a PNG file; null and a log line when it cannot.</summary>
+    public static Texture2D? FromPng(byte[] bytes, string name)
+    {
+        try
+        {
+            var px = PngDecoder.Decode(bytes, out int w, out int h);
+            return new Texture2D(w, h, px, name);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or IndexOutOfRangeException)
+        {
+            Debug.LogWarning($"cannot read image {name}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Replaces the picture with a PNG file's content (sizes follow the file).</summary>
+    public bool LoadImage(byte[] data)
+    {
+        var t = FromPng(data, name);
+        if (t == null) return false;
+        width = t.width; height = t.height; pixels = t.pixels;
+        Apply();
+        return true;
+    }
+
+    public byte[] EncodeToPNG() => PngDecoder.Encode(pixels, width, height);
+
+    /// <summary>The pixel array itself (row 0 at the bottom); call <see cref="Apply"/> after changing it.</summary>
+    internal Color32[] RawPixels => pixels;
+
+    public Color GetPixel(int x, int y)
+    {
+        x = Math.Clamp(x, 0, width - 1); y = Math.Clamp(y, 0, height - 1);
+        return pixels[y * width + x];
+    }
+
+    public Color GetPixelBilinear(float u, float v) => GetPixel((int)(u * width), (int)(v * height));
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        pixels[y * width + x] = c;
+    }
+
+    public Color[] GetPixels()
+    {
+        var r = new Color[pixels.Length];
+        for (int i = 0; i < r.Length; i++) r[i] = pixels[i];
+        return r;
+    }
+
+    public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
+    {
+        var r = new Color[Math.Max(0, blockWidth) * Math.Max(0, blockHeight)];
+        for (int j = 0; j < blockHeight; j++)
+            for (int i = 0; i < blockWidth; i++)
+                r[j * blockWidth + i] = GetPixel(x + i, y + j);
+        return r;
+    }
+
+    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+
+    public void SetPixels(Color[] colors)
+    {
+        int n = Math.Min(colors.Length, pixels.Length);
+        for (int i = 0; i < n; i++) pixels[i] = colors[i];
+    }
+
+    public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
+    {
+        for (int j = 0; j < blockHeight; j++)
+            for (int i = 0; i < blockWidth; i++)
+                if (j * blockWidth + i < colors.Length) SetPixel(x + i, y + j, colors[j * blockWidth + i]);
+    }
+
+    public void SetPixels32(Color32[] colors)
+    {
+        Array.Copy(colors, pixels, Math.Min(colors.Length, pixels.Length));
+    }
+
+    public bool Reinitialize(int w, int h)
+    {
+        width = Math.Max(1, w); height = Math.Max(1, h);
+        pixels = new Color32[width * height];
+        return true;
+    }
+
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false) => Version++;
+
+    /// <summary>
+    /// Copies pixels of the active render texture (or the screen when none) from <paramref name="source"/>
+    /// (bottom-left origin) to (<paramref name="destX"/>, <paramref name="destY"/>). Without a window the
+    /// pixels read as transparent black.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY, bool recalculateMipMaps = true)
+    {
+        int w = (int)source.width, h = (int)source.height;
+        if (w <= 0 || h <= 0) return;
+        var buffer = new Color32[w * h];
+        RenderDevice.Current.ReadPixels(RenderTexture.active, (int)source.x, (int)source.y, w, h, buffer);
+        for (int j = 0; j < h; j++)
+            for (int i = 0; i < w; i++)
+            {
+                int x = destX + i, y = destY + j;
+                if ((uint)x < (uint)width && (uint)y < (uint)height) pixels[y * width + x] = buffer[j * w + i];
+            }
+    }
+
+    private static Texture2D? white;
+    /// <summary>A 1x1 white texture (untextured images and lines draw with it).</summary>
+    public static Texture2D whiteTexture
+    {
+        get
+        {
+            if (white is null)
+            {
+                white = new Texture2D(1, 1) { name = "white" };
+                white.pixels[0] = new Color32(255, 255, 255, 255);
+            }
+            return white;
+        }
+    }
+}
+
+/// <summary>A texture cameras draw into; read back with <see cref="Texture2D.ReadPixels"/> while active.</summary>
+public sealed class RenderTexture : Texture
+{
+    public static RenderTexture? active { get; set; }
+    public int depth { get; }
+
+    public RenderTexture(int width, int height, int depth = 24)
+    {
+        this.width = Math.Max(1, width);
+        this.height = Math.Max(1, height);
+        this.depth = depth;
+        name = "";
+    }
+
+    public bool Create() => true;
+    public void Release() => RenderDevice.Current.ReleaseTexture(this);
+    public static RenderTexture GetTemporary(int width, int height, int depth = 24) => new(width, height, depth);
+    public static void ReleaseTemporary(RenderTexture rt) => rt.Release();
+}

@@ -1,0 +1,191 @@
+namespace Zelvik.Platform;
+
+/// <summary>The tint of a selectable in each of its states, times a multiplier, faded over a duration.</summary>
+public struct ColorBlock : IEquatable<ColorBlock>
+{
+    public Color normalColor;
+    public Color highlightedColor;
+    public Color pressedColor;
+    public Color selectedColor;
+    public Color disabledColor;
+    public float colorMultiplier;
+    public float fadeDuration;
+
+    public static ColorBlock defaultColorBlock => new()
+    {
+        normalColor = new Color(1, 1, 1, 1),
+        highlightedColor = new Color(0.9607843f, 0.9607843f, 0.9607843f, 1),
+        pressedColor = new Color(0.7843137f, 0.7843137f, 0.7843137f, 1),
+        selectedColor = new Color(0.9607843f, 0.9607843f, 0.9607843f, 1),
+        disabledColor = new Color(0.7843137f, 0.7843137f, 0.7843137f, 0.5019608f),
+        colorMultiplier = 1f,
+        fadeDuration = 0.1f,
+    };
+
+    /// <summary>The tint for a state (multiplier applied, clamped as a colour).</summary>
+    public readonly Color For(Selectable.SelectionState state)
+    {
+        var c = state switch
+        {
+            Selectable.SelectionState.Highlighted => highlightedColor,
+            Selectable.SelectionState.Pressed => pressedColor,
+            Selectable.SelectionState.Selected => selectedColor,
+            Selectable.SelectionState.Disabled => disabledColor,
+            _ => normalColor,
+        };
+        var m = c * colorMultiplier;
+        return new Color(Math.Min(1, m.r), Math.Min(1, m.g), Math.Min(1, m.b), Math.Min(1, m.a));
+    }
+
+    public readonly bool Equals(ColorBlock o) => normalColor == o.normalColor && highlightedColor == o.highlightedColor && pressedColor == o.pressedColor &&
+        selectedColor == o.selectedColor && disabledColor == o.disabledColor && colorMultiplier == o.colorMultiplier && fadeDuration == o.fadeDuration;
+    public override readonly bool Equals(object? obj) => obj is ColorBlock o && Equals(o);
+    public override readonly int GetHashCode() => HashCode.Combine(normalColor, pressedColor, colorMultiplier);
+}
+
+/// <summary>
+/// Base of buttons and toggles: interactable flag, state from the pointer (normal, highlighted, pressed,
+/// selected, disabled) shown as a colour tint on the target graphic.
+/// </summary>
+public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
+{
+    public enum SelectionState { Normal, Highlighted, Pressed, Selected, Disabled }
+    public enum Transition { None, ColorTint, SpriteSwap, Animation }
+
+    private bool interactableField = true;
+    private ColorBlock colorsField = ColorBlock.defaultColorBlock;
+    private bool pointerDown, pointerInside;
+    private SelectionState shown = (SelectionState)(-1);
+
+    public Transition transition { get; set; } = Transition.ColorTint;
+    public Graphic? targetGraphic { get; set; }
+    public Image? image { get => targetGraphic as Image; set => targetGraphic = value; }
+    public ColorBlock colors { get => colorsField; set { colorsField = value; Refresh(true); } }
+    public bool interactable { get => interactableField; set { if (interactableField == value) return; interactableField = value; if (!value) pointerDown = false; Refresh(false); } }
+
+    /// <summary>Whether clicks count: the flag and every enclosing canvas group allow it.</summary>
+    public bool IsInteractable()
+    {
+        if (!interactableField) return false;
+        for (var t = transform; t != null; t = t.parent)
+        {
+            var g = t.gameObject.GetComponent<CanvasGroup>();
+            if (g != null && g.isActiveAndEnabled)
+            {
+                if (!g.interactable) return false;
+                if (g.ignoreParentGroups) break;
+            }
+        }
+        return true;
+    }
+
+    public SelectionState currentSelectionState
+    {
+        get
+        {
+            if (!IsInteractable()) return SelectionState.Disabled;
+            if (pointerDown && pointerInside) return SelectionState.Pressed;
+            if (EventSystem.current?.currentSelectedGameObject is { } sel && ReferenceEquals(sel, gameObject) && !pointerInside) return SelectionState.Selected;
+            if (pointerInside) return SelectionState.Highlighted;
+            return SelectionState.Normal;
+        }
+    }
+
+    protected override void Awake()
+    {
+        targetGraphic ??= GetComponent<Graphic>();
+    }
+
+    protected override void OnEnable() { pointerDown = pointerInside = false; Refresh(true); }
+
+    protected override void Update()
+    {
+        // Interactable can change through a canvas group; keep the tint in step.
+        Refresh(false);
+    }
+
+    private void Refresh(bool instant)
+    {
+        var state = currentSelectionState;
+        if (state == shown && !instant) return;
+        shown = state;
+        if (transition != Transition.ColorTint || targetGraphic == null) return;
+        targetGraphic.CrossFadeColor(colorsField.For(state), instant ? 0 : colorsField.fadeDuration, true, true);
+    }
+
+    /// <summary>Puts the selectable in a state by hand (tests and scripted screens).</summary>
+    internal void ForceState(bool down, bool inside) { pointerDown = down; pointerInside = inside; Refresh(true); }
+
+    public virtual void OnPointerDown(PointerEventData e) { if (!IsInteractable()) return; pointerDown = true; Refresh(false); }
+    public virtual void OnPointerUp(PointerEventData e) { pointerDown = false; Refresh(false); }
+    public virtual void OnPointerEnter(PointerEventData e) { pointerInside = true; Refresh(false); }
+    public virtual void OnPointerExit(PointerEventData e) { pointerInside = false; Refresh(false); }
+
+    public virtual void Select() => EventSystem.current?.SetSelectedGameObject(gameObject);
+}
+
+/// <summary>Calls its listeners when clicked while interactable.</summary>
+public class Button : Selectable, IPointerClickHandler
+{
+    public sealed class ButtonClickedEvent : UnityEvent { }
+    public ButtonClickedEvent onClick { get; set; } = new();
+
+    public virtual void OnPointerClick(PointerEventData e)
+    {
+        if (e.button != PointerButton.Left || !isActiveAndEnabled || !IsInteractable()) return;
+        onClick.Invoke();
+    }
+
+    protected internal override void OnCloned(Component original, CloneMap map)
+    {
+        base.OnCloned(original, map);
+        // Listeners belong to the original's code; a clone starts with none.
+        onClick = new ButtonClickedEvent();
+    }
+}
+
+/// <summary>An on/off switch; shows <see cref="graphic"/> when on and tells listeners when the value changes.</summary>
+public class Toggle : Selectable, IPointerClickHandler
+{
+    public sealed class ToggleEvent : UnityEvent<bool> { }
+    private bool isOnField;
+    public ToggleEvent onValueChanged { get; set; } = new();
+    public Graphic? graphic { get; set; }
+    public ToggleGroup? group { get; set; }
+
+    public bool isOn { get => isOnField; set => Set(value, true); }
+
+    public void SetIsOnWithoutNotify(bool value) => Set(value, false);
+
+    private void Set(bool value, bool notify)
+    {
+        if (isOnField == value) return;
+        isOnField = value;
+        if (value && group != null) group.TurnOthersOff(this);
+        if (graphic != null) graphic.enabled = value;
+        if (notify) onValueChanged.Invoke(value);
+    }
+
+    protected override void OnEnable() { base.OnEnable(); if (graphic != null) graphic.enabled = isOnField; }
+
+    public virtual void OnPointerClick(PointerEventData e)
+    {
+        if (e.button != PointerButton.Left || !isActiveAndEnabled || !IsInteractable()) return;
+        if (isOnField && group != null && !group.allowSwitchOff) return;
+        isOn = !isOnField;
+    }
+
+    protected internal override void OnCloned(Component original, CloneMap map)
+    {
+        base.OnCloned(original, map);
+        onValueChanged = new ToggleEvent();
+    }
+}
+
+public sealed class ToggleGroup : Behaviour
+{
+    private readonly List<Toggle> toggles = new();
+    public bool allowSwitchOff { get; set; }
+    public void RegisterToggle(Toggle t) { if (!toggles.Contains(t)) toggles.Add(t); t.group = this; }
+    internal void TurnOthersOff(Toggle on) { foreach (var t in toggles) if (!ReferenceEquals(t, on)) t.isOn = false; }
+}
