@@ -39,6 +39,12 @@ public static class LayoutRebuilder
 
     internal static void Unregister(Behaviour b) => live.Remove(b);
 
+    internal static void Reset()
+    {
+        live.Clear();
+        Hook();
+    }
+
     private static void Hook()
     {
         Canvas.willRenderCanvases -= RunAll;

@@ -120,7 +120,6 @@ public sealed class RaylibBackend : IBackend
         Rlgl.DrawRenderBatchActive();
         Stats.Add(frameClock.Elapsed.TotalMilliseconds);
         RL.EndDrawing();
-        audio.Update(Time.unscaledDeltaTime);
     }
 
     /// <summary>Keeps this frame's pixels (before it is presented) for a later screenshot.</summary>
