@@ -51,6 +51,7 @@ public static class Engine
         Coroutines.Reset();
         World.Reset();
         Canvas.ResetAll();
+        Presentation.Reset();
         Physics.Reset();
         Physics2D.Reset();
         SceneManager.ResetRunState();
@@ -108,6 +109,7 @@ public static class Engine
             World.BroadcastPause(!focused);
         }
         if (backend.CloseRequested) Application.Quit();
+        Presentation.AfterInput((float)unscaled);
 
         // 2. physics steps
         double step = Time.fixedDeltaTime > 0 ? Time.fixedDeltaTime : 0.02;
