@@ -39,14 +39,14 @@ public sealed class AudioClip
             string ext = Path.GetExtension(path).TrimStart('.').ToLowerInvariant();
             if (AudioFileInfo.Read(bytes) == null)
             {
-                Console.Error.WriteLine($"[audio] not an OGG Vorbis or WAV file: {path}");
+                Debug.LogWarning($"not an OGG Vorbis or WAV file: {path}");
                 return null;
             }
             return new AudioClip(name ?? Path.GetFileNameWithoutExtension(path), bytes, ext == "wav" ? "wav" : "ogg");
         }
         catch (IOException e)
         {
-            Console.Error.WriteLine($"[audio] cannot read {path}: {e.Message}");
+            Debug.LogWarning($"cannot read {path}: {e.Message}");
             return null;
         }
     }

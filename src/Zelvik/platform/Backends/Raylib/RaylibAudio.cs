@@ -23,7 +23,7 @@ internal sealed unsafe class RaylibAudio : SilentAudioDevice, IDisposable
         var audio = new RaylibAudio();
         RL.InitAudioDevice();
         audio.ready = RL.IsAudioDeviceReady();
-        if (!audio.ready) Console.Error.WriteLine("[audio] no audio device; the game runs silently");
+        if (!audio.ready) Debug.LogWarning("no audio device; the game runs silently");
         return audio;
     }
 
@@ -58,7 +58,7 @@ internal sealed unsafe class RaylibAudio : SilentAudioDevice, IDisposable
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Console.Error.WriteLine($"[audio] cannot play {clip.name}: {e.Message}");
+            Debug.LogWarning($"cannot play {clip.name}: {e.Message}");
         }
         return id;
     }
@@ -70,7 +70,7 @@ internal sealed unsafe class RaylibAudio : SilentAudioDevice, IDisposable
         if (clip.Native is Sound s) return s;
         Wave w;
         fixed (byte* ext = Ext(clip)) fixed (byte* data = clip.Data) w = RL.LoadWaveFromMemory((sbyte*)ext, data, clip.Data.Length);
-        if (!RL.IsWaveValid(w)) { Console.Error.WriteLine($"[audio] cannot decode {clip.name}"); return null; }
+        if (!RL.IsWaveValid(w)) { Debug.LogWarning($"cannot decode {clip.name}"); return null; }
         var sound = RL.LoadSoundFromWave(w);
         RL.UnloadWave(w);
         clip.Native = sound;

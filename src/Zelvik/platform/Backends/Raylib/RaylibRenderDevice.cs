@@ -190,29 +190,50 @@ void main() {
         }
     }
 
+    /// <summary>
+    /// Triangles go into the batch as quads: rlgl resets a run's texture when the primitive changes, and every
+    /// other drawing here (text) uses quads. Two triangles sharing a diagonal (a, b, c, a, c, d) become one quad;
+    /// any other triangle a quad with its last corner doubled.
+    /// </summary>
     public void DrawTriangles(Texture? texture, ReadOnlySpan<RenderVertex> vertices)
     {
         if (vertices.Length < 3) return;
         uint id = TextureId(texture);
         Calls++;
-        const int chunk = 3 * 1000;
-        for (int start = 0; start < vertices.Length; start += chunk)
+        int n = vertices.Length - vertices.Length % 3;
+        int i = 0;
+        while (i < n)
         {
-            int n = Math.Min(chunk, vertices.Length - start);
-            n -= n % 3;
-            Rlgl.CheckRenderBatchLimit(n + 3);
+            int room = Math.Min(n - i, 3 * 1000);
+            Rlgl.CheckRenderBatchLimit(room / 3 * 4 + 4);
             Rlgl.SetTexture(id);
-            Rlgl.Begin(RL_TRIANGLES);
-            for (int i = start; i < start + n; i++)
+            Rlgl.Begin(RL_QUADS);
+            int end = i + room;
+            while (i < end)
             {
-                ref readonly var v = ref vertices[i];
-                Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
-                Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
-                Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
+                if (i + 5 < n && Same(vertices[i + 3], vertices[i]) && Same(vertices[i + 4], vertices[i + 2]))
+                {
+                    Put(vertices[i]); Put(vertices[i + 1]); Put(vertices[i + 2]); Put(vertices[i + 5]);
+                    i += 6;
+                }
+                else
+                {
+                    Put(vertices[i]); Put(vertices[i + 1]); Put(vertices[i + 2]); Put(vertices[i + 2]);
+                    i += 3;
+                }
             }
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    private static bool Same(in RenderVertex a, in RenderVertex b) => a.Position == b.Position && a.UV == b.UV && a.Color == b.Color;
+
+    private static void Put(in RenderVertex v)
+    {
+        Rlgl.Color4ub(v.Color.r, v.Color.g, v.Color.b, v.Color.a);
+        Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
+        Rlgl.Vertex3f(v.Position.X, v.Position.Y, v.Position.Z);
     }
 
     public void DrawMesh(Mesh mesh, in Matrix4x4 world, Color color, bool translucent, bool lit)

@@ -77,7 +77,7 @@ public static class FontLibrary
             latin = LoadSet(LatinResourceKeys, "NotoSans");
             cjk = LoadSet(CjkResourceKeys, "NotoSansCJK");
             if (latin == null && cjk == null)
-                Console.Error.WriteLine("[text] no default font found; labels without a font draw nothing");
+                Debug.LogWarning("no default font found; labels without a font draw nothing");
             loaded = true;
         }
     }
@@ -122,7 +122,7 @@ public static class FontLibrary
         try { return FontFace.LoadFile(path); }
         catch (Exception e) when (e is IOException or InvalidDataException or IndexOutOfRangeException or ArgumentException)
         {
-            Console.Error.WriteLine($"[text] cannot read font {path}: {e.Message}");
+            Debug.LogWarning($"cannot read font {path}: {e.Message}");
             return null;
         }
     }
