@@ -51,6 +51,8 @@ public static class Display
                     return skipReason = "Xvfb did not report a display";
                 }
                 Environment.SetEnvironmentVariable("DISPLAY", $":{number}");
+                // The managed setter does not reach the native environment, where the window library looks.
+                setenv("DISPLAY", $":{number}", 1);
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
                 return skipReason = null;
             }
@@ -61,6 +63,9 @@ public static class Display
             }
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int setenv(string name, string value, int overwrite);
 
     static void Stop()
     {
