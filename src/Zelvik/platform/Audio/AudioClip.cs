@@ -4,12 +4,11 @@ namespace Zelvik.Platform;
 /// A sound: its name, length and format, and the file bytes the device plays it from (decoded by the device
 /// on first play; long clips are streamed).
 /// </summary>
-public sealed class AudioClip
+public sealed class AudioClip : EngineObject
 {
     /// <summary>Clips longer than this are streamed rather than decoded whole.</summary>
     public const float StreamAboveSeconds = 12f;
 
-    public string name { get; set; }
     public float length { get; }
     public int frequency { get; }
     public int channels { get; }
@@ -51,5 +50,4 @@ public sealed class AudioClip
         }
     }
 
-    public override string ToString() => name;
 }

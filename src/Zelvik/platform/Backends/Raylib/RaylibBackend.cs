@@ -22,6 +22,14 @@ public sealed class RaylibBackend : IBackend
     private int appliedFps = int.MinValue;
     private readonly Stopwatch frameClock = new();
     private bool disposed;
+    private bool captureRequested;
+
+    /// <summary>Keeps the next frame's pixels (read before it is presented) in <see cref="LastCapture"/>.</summary>
+    public void RequestCapture() => captureRequested = true;
+    /// <summary>The last kept frame, row 0 at the bottom, and its size.</summary>
+    public Color32[]? LastCapture => captured;
+    public int CaptureWidth => capturedW;
+    public int CaptureHeight => capturedH;
 
     /// <summary>Work time per frame (input to present, pacing excluded), for the speed figures.</summary>
     public FrameStats Stats { get; } = new();
@@ -116,7 +124,7 @@ public sealed class RaylibBackend : IBackend
 
     public void EndFrame()
     {
-        if (captureFrame > 0 && Time.frameCount == captureFrame) Capture();
+        if ((captureFrame > 0 && Time.frameCount == captureFrame) || captureRequested) { captureRequested = false; Capture(); }
         Rlgl.DrawRenderBatchActive();
         Stats.Add(frameClock.Elapsed.TotalMilliseconds);
         RL.EndDrawing();

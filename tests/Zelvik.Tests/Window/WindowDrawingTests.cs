@@ -1,0 +1,150 @@
+using System.Numerics;
+using Zelvik.Platform;
+
+namespace Zelvik.Tests.Window;
+
+/// <summary>Draws the test scene in a real window and checks colours where each piece must be.</summary>
+[Collection("Window")]
+public sealed class WindowDrawingTests
+{
+    private readonly WindowFixture window;
+    public WindowDrawingTests(WindowFixture window) { this.window = window; }
+
+    // The scene's camera shows 100 pixels per unit around the window centre; the overlay canvas scales 0.96.
+    private static Vector2 World(Vector3 w) => new(640 + w.X * 100, 360 + w.Y * 100);
+    private static Vector4 Canvas(Vector4 r) => r * 0.96f;
+
+    private static void Near(Color32 want, Color32 got, int tolerance, string what)
+    {
+        bool ok = Math.Abs(want.r - got.r) <= tolerance && Math.Abs(want.g - got.g) <= tolerance && Math.Abs(want.b - got.b) <= tolerance;
+        Assert.True(ok, $"{what}: expected about {want}, got {got}");
+    }
+
+    private Frame? frame;
+    private Frame Scene() => frame ??= window.Run(DemoScenes.TestScene, 60);
+
+    [SkippableFact]
+    public void SpriteAndMirroredSpriteShowTheirHalvesOnOppositeSides()
+    {
+        var f = Scene();
+        var a = World(DemoScenes.SpritePos);
+        var b = World(DemoScenes.MirroredPos);
+        Near(DemoScenes.SpriteLeft, f.At(a.X - 16, a.Y), 6, "sprite, left half");
+        Near(DemoScenes.SpriteRight, f.At(a.X + 16, a.Y), 6, "sprite, right half");
+        // Turned 180 degrees about y by its parent: the picture is mirrored.
+        Near(DemoScenes.SpriteRight, f.At(b.X - 16, b.Y), 6, "mirrored sprite, left half");
+        Near(DemoScenes.SpriteLeft, f.At(b.X + 16, b.Y), 6, "mirrored sprite, right half");
+        Near(DemoScenes.Background, f.At(a.X - 40, a.Y), 2, "outside the sprite");
+    }
+
+    [SkippableFact]
+    public void LitCubeShowsFacesInDifferentShadesOfItsGrey()
+    {
+        var f = Scene();
+        var c = World(DemoScenes.CubePos);
+        var shades = new List<int>();
+        for (int dy = -50; dy <= 50; dy += 10)
+            for (int dx = -50; dx <= 50; dx += 10)
+            {
+                var p = f.At(c.X + dx, c.Y + dy);
+                if (p == DemoScenes.Background) continue;
+                Assert.True(Math.Abs(p.r - p.g) <= 3 && Math.Abs(p.g - p.b) <= 3, $"cube pixel not grey: {p}");
+                shades.Add(Frame.Luma(p));
+            }
+        Assert.True(shades.Count > 40, $"cube covers too little: {shades.Count} samples");
+        Assert.True(shades.Max() - shades.Min() > 40, $"faces are not shaded apart: {shades.Min()}..{shades.Max()}");
+        Assert.True(shades.Max() <= 200, "no face is brighter than the material colour");
+    }
+
+    [SkippableFact]
+    public void SlicedImageKeepsItsCornersAndRadialFillCoversOneQuarter()
+    {
+        var f = Scene();
+        var s = Canvas(DemoScenes.SlicedRect);
+        float midY = s.Y + s.W / 2;
+        Near(DemoScenes.SliceBorder, f.At(s.X + 3, midY), 10, "left border");
+        Near(DemoScenes.SliceBorder, f.At(s.X + s.Z / 2, s.Y + s.W - 3), 10, "top border");
+        // Stretched whole, the 8-pixel frame of a 32-pixel picture would be 75 pixels wide here.
+        Near(new Color32(255, 255, 255, 255), f.At(s.X + 20, midY), 4, "inside, past the kept border");
+
+        var r = Canvas(DemoScenes.RadialRect);
+        float cx = r.X + r.Z / 2, cy = r.Y + r.W / 2, q = r.Z / 4;
+        Near(DemoScenes.FillColor, f.At(cx + q, cy + q), 4, "top-right quarter (filled clockwise from the top)");
+        Near(DemoScenes.Background, f.At(cx - q, cy + q), 2, "top-left quarter");
+        Near(DemoScenes.Background, f.At(cx + q, cy - q), 2, "bottom-right quarter");
+        Near(DemoScenes.Background, f.At(cx - q, cy - q), 2, "bottom-left quarter");
+    }
+
+    [SkippableFact]
+    public void PressedButtonShowsItsPressedTint()
+    {
+        var f = Scene();
+        var b = Canvas(DemoScenes.ButtonRect);
+        Near(new Color32(128, 128, 128, 255), f.At(b.X + b.Z / 2, b.Y + b.W / 2), 3, "pressed button");
+    }
+
+    [SkippableFact]
+    public void TrailFollowsTheMovingObject()
+    {
+        var f = Scene();
+        foreach (float wx in new[] { 2f, 3f, 4.5f })
+        {
+            var p = World(new Vector3(wx, DemoScenes.TrailY, 0));
+            bool found = false;
+            for (int dy = -30; dy <= 30 && !found; dy++)
+            {
+                var c = f.At(p.X, p.Y + dy);
+                found = c.r > 150 && c.g > 120 && c.b < 90;
+            }
+            Assert.True(found, $"no trail colour near x = {wx}");
+        }
+    }
+
+    [SkippableFact]
+    public void LabelsInEveryScriptDrawWithBoldThickerAndItalicSlanted()
+    {
+        var f = Scene();
+        int Ink(Vector4 rect) { var r = Canvas(rect); return f.Ink(r.X, r.Y, r.X + r.Z, r.Y + r.W); }
+        foreach (var (rect, what) in new[] { (DemoScenes.LatinRect, "Latin"), (DemoScenes.CyrillicRect, "Cyrillic"), (DemoScenes.CjkRect, "CJK"), (DemoScenes.StyledRect, "bold and italic") })
+            Assert.True(Ink(rect) > 300, $"{what} label drew almost nothing ({Ink(rect)} bright pixels)");
+        int regular = Ink(DemoScenes.RegularMRect), bold = Ink(DemoScenes.BoldMRect);
+        Assert.True(bold > regular * 1.2, $"bold ink {bold} is not clearly more than regular {regular}");
+        Assert.True(Slant(f, Canvas(DemoScenes.ItalicMRect)) > 2.5f, "italic letters do not lean right");
+        Assert.True(MathF.Abs(Slant(f, Canvas(DemoScenes.RegularMRect))) < 1.5f, "upright letters lean");
+    }
+
+    /// <summary>How far right the ink's centre moves from the lower to the upper half of a label's ink.</summary>
+    private static float Slant(Frame f, Vector4 r)
+    {
+        int top = -1, bottom = int.MaxValue;
+        for (int y = (int)r.Y; y < (int)(r.Y + r.W); y++)
+            for (int x = (int)r.X; x < (int)(r.X + r.Z); x++)
+                if (Frame.Luma(f.At(x, y)) > 150) { top = Math.Max(top, y); bottom = Math.Min(bottom, y); }
+        int mid = (top + bottom) / 2;
+        double Centre(int y0, int y1)
+        {
+            double sum = 0; int n = 0;
+            for (int y = y0; y < y1; y++)
+                for (int x = (int)r.X; x < (int)(r.X + r.Z); x++)
+                    if (Frame.Luma(f.At(x, y)) > 150) { sum += x; n++; }
+            return n == 0 ? 0 : sum / n;
+        }
+        return (float)(Centre(mid, top + 1) - Centre(bottom, mid));
+    }
+
+    [SkippableFact]
+    public void UnchangedLabelsAreNeitherLaidOutNorRasterisedAgain()
+    {
+        var b = window.Require();
+        Scene();
+        int rasterised = window.Invoke(() => b.Device.Atlas.RasterCount);
+        var labels = GameObject.FindObjectsOfType<Text>();
+        var layouts = labels.Select(t => t.layoutCount).ToArray();
+        window.Step(5);
+        Assert.Equal(rasterised, window.Invoke(() => b.Device.Atlas.RasterCount));
+        Assert.Equal(layouts, labels.Select(t => t.layoutCount).ToArray());
+        labels[0].text = labels[0].text + "!";
+        window.Step();
+        Assert.Equal(layouts[0] + 1, labels[0].layoutCount);
+    }
+}
