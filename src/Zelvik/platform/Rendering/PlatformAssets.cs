@@ -4,9 +4,8 @@ using System.Runtime.CompilerServices;
 namespace Zelvik.Platform;
 
 /// <summary>
-/// Resource loaders for pictures, sprites, fonts and sounds: "Sprites/x" reads Sprites/x.png (with an optional
-/// Sprites/x.sprite.json giving pivot, pixels per unit and nine-slice border), "Fonts/x" reads .ttf/.otf/.ttc,
-/// sounds read .ogg or .wav.
+/// Resource loaders for pictures, sprites, fonts and sounds: a sprite reads its .png (with an optional .sprite.json
+/// beside it giving pivot, pixels per unit and nine-slice border), a font reads .ttf/.otf/.ttc, a sound .ogg or .wav.
 /// </summary>
 public static class PlatformAssets
 {
@@ -26,6 +25,7 @@ public static class PlatformAssets
         Resources.RegisterLoader<Font>(new[] { ".ttf", ".otf", ".ttc" }, f => Font.FromFile(f.FullPath, Path.GetFileNameWithoutExtension(f.Name)));
         Resources.RegisterLoader<AudioClip>(new[] { ".ogg", ".wav" }, f => AudioClip.FromFile(f.FullPath, Path.GetFileNameWithoutExtension(f.Name)));
         FontLibrary.ResolveResourceFile ??= ResolveFontFile;
+        FontLibrary.ResourceFontFolder ??= () => Resources.Confine("Fonts");
     }
 
     /// <summary>Full path of a font resource, or null.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Zelvik.Platform;
 
-/// <summary>A typeface loaded as a resource ("Fonts/..."), with its bold/italic faces when they exist.</summary>
+/// <summary>A typeface loaded as a resource from the font folder, with its bold/italic faces when they exist.</summary>
 public sealed class Font : EngineObject
 {
     public FontSet Set { get; }

@@ -49,15 +49,14 @@ public static class FontLibrary
     private static FontSet? latin;
     private static FontSet? cjk;
 
-    /// <summary>Resource keys (under the resource root, without extension) tried first for the default faces.</summary>
-    public static readonly string[] LatinResourceKeys = { "Fonts/NotoSans-Regular", "Fonts/Noto/NotoSans-Regular" };
-    public static readonly string[] CjkResourceKeys = { "Fonts/NotoSansCJK-Regular", "Fonts/Noto/NotoSansCJK-Regular", "Fonts/NotoSansCJKjp-Regular", "Fonts/Noto/NotoSansCJKjp-Regular" };
-
     /// <summary>Where the faces are looked for when the resources lack them (a developer machine).</summary>
     public static readonly string[] SystemFontFolders = { "/usr/share/fonts/truetype/noto", "/usr/share/fonts/opentype/noto" };
 
     /// <summary>Finds a font file by resource key (extension .ttf, .otf or .ttc); null when none. Set by the engine.</summary>
     public static Func<string, string?>? ResolveResourceFile { get; set; }
+
+    /// <summary>The folder of font resources searched for the default faces (the resource root's font folder).</summary>
+    public static Func<string?>? ResourceFontFolder { get; set; }
 
     public static FontSet? Latin { get { EnsureLoaded(); return latin; } }
     public static FontSet? Cjk { get { EnsureLoaded(); return cjk; } }
@@ -74,44 +73,51 @@ public static class FontLibrary
         lock (gate)
         {
             if (loaded) return;
-            latin = LoadSet(LatinResourceKeys, "NotoSans");
-            cjk = LoadSet(CjkResourceKeys, "NotoSansCJK");
+            latin = LoadSet(cjk: false);
+            cjk = LoadSet(cjk: true);
             if (latin == null && cjk == null)
                 Debug.LogWarning("no default font found; labels without a font draw nothing");
             loaded = true;
         }
     }
 
-    private static FontSet? LoadSet(string[] keys, string systemStem)
+    private static readonly string[] FontExtensions = { ".ttf", ".otf", ".ttc" };
+
+    private static bool IsCjkName(string n) => n.Contains("CJK", StringComparison.OrdinalIgnoreCase) || n.StartsWith("NotoSansJP", StringComparison.Ordinal)
+        || n.StartsWith("NotoSansSC", StringComparison.Ordinal) || n.StartsWith("NotoSansKR", StringComparison.Ordinal) || n.StartsWith("NotoSansTC", StringComparison.Ordinal);
+
+    /// <summary>The regular face of the family (Noto Sans, or Noto Sans CJK when <paramref name="cjk"/>) among files.</summary>
+    internal static string? PickRegular(IEnumerable<string> files, bool cjk)
     {
-        foreach (var key in keys)
+        string? best = null;
+        int bestScore = -1;
+        foreach (var f in files)
         {
-            var file = ResolveResourceFile?.Invoke(key);
-            if (file == null) continue;
-            var face = TryLoad(file);
-            if (face == null) continue;
-            string boldKey = key.Replace("-Regular", "-Bold"), italicKey = key.Replace("-Regular", "-Italic");
-            return new FontSet(face)
-            {
-                Bold = TryLoad(ResolveResourceFile?.Invoke(boldKey)),
-                Italic = TryLoad(ResolveResourceFile?.Invoke(italicKey)),
-                BoldItalic = TryLoad(ResolveResourceFile?.Invoke(key.Replace("-Regular", "-BoldItalic"))),
-            };
+            var name = Path.GetFileNameWithoutExtension(f);
+            if (!FontExtensions.Contains(Path.GetExtension(f).ToLowerInvariant())) continue;
+            if (!name.StartsWith("NotoSans", StringComparison.Ordinal) || IsCjkName(name) != cjk) continue;
+            if (name.Contains("Mono", StringComparison.Ordinal) || name.Contains("Display", StringComparison.Ordinal)) continue;
+            int score = name.EndsWith("-Regular", StringComparison.Ordinal) ? 3 : name.Contains("Regular", StringComparison.Ordinal) ? 2 : !name.Contains('-') ? 1 : -1;
+            if (!cjk && name != "NotoSans-Regular" && score == 3) score = 2;
+            if (score > bestScore) { best = f; bestScore = score; }
         }
-        foreach (var folder in SystemFontFolders)
+        return bestScore >= 0 ? best : null;
+    }
+
+    private static FontSet? LoadSet(bool cjk)
+    {
+        var folders = new List<string>();
+        if (ResourceFontFolder?.Invoke() is { } rf && Directory.Exists(rf)) folders.Add(rf);
+        folders.AddRange(SystemFontFolders.Where(Directory.Exists));
+        foreach (var folder in folders)
         {
-            string? Find(string style)
-            {
-                foreach (var ext in new[] { ".ttf", ".otf", ".ttc" })
-                {
-                    var p = Path.Combine(folder, systemStem + "-" + style + ext);
-                    if (File.Exists(p)) return p;
-                }
-                return null;
-            }
-            var regular = TryLoad(Find("Regular"));
+            var files = Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).ToList();
+            var regularPath = PickRegular(files, cjk);
+            var regular = TryLoad(regularPath);
             if (regular == null) continue;
-            return new FontSet(regular) { Bold = TryLoad(Find("Bold")), Italic = TryLoad(Find("Italic")), BoldItalic = TryLoad(Find("BoldItalic")) };
+            string Sibling(string style) => regularPath!.Contains("Regular", StringComparison.Ordinal)
+                ? regularPath.Replace("Regular", style, StringComparison.Ordinal) : "";
+            return new FontSet(regular) { Bold = TryLoad(Sibling("Bold")), Italic = TryLoad(Sibling("Italic")), BoldItalic = TryLoad(Sibling("BoldItalic")) };
         }
         return null;
     }
