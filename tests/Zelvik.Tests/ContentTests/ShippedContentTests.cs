@@ -4,6 +4,7 @@ using Zelvik.ContentBuilder;
 using Zelvik.ContentBuilder.Catalogue;
 using Zelvik.ContentBuilder.Models3D;
 using Zelvik.ContentBuilder.Steps;
+using Zelvik.Level;
 using Zelvik.Platform;
 using Zelvik.Tests.Knowledge;
 using Zelvik.Tests.Support;
@@ -149,5 +150,41 @@ public sealed class ShippedContentTests : IDisposable
                     Assert.True(ids.Count == 1 && ids[0] == p.id, $"{level.id}/{stage.id}: {p.id} at {point} hits {string.Join(",", hits)}");
                 }
             }
+    }
+
+    [Fact]
+    public void Crop_windows_select_the_stage_structures_through_the_level_crop_arithmetic()
+    {
+        var frame = new Vector2(StageFraming.ReferenceWidth, StageFraming.ReferenceHeight);
+        int cropped = 0;
+        foreach (var (level, stages) in Levels())
+            foreach (var stage in stages.Where(s => s.isValid && s.isCropped))
+            {
+                cropped++;
+                string where = $"{level.id}/{stage.id}";
+                var template = Zelvik.Content.Models.Model2DTemplate.FromJson(Resources.ReadText("Models/2d/" + stage.model)!)!;
+                var size = new Vector2(template.size[0], template.size[1]);
+                float ppu = template.pixelsPerUnit, k = FramingMath.GetScale(stage.scaleAtCrop, frame, size);
+                Vector2 tl = stage.topLeftPointCrop * frame, br = stage.bottomRightPointCrop * frame, q = stage.positionWithoutDraw * frame;
+                var (x, y, w, h) = CropMath.TextureRegion(tl, br, ppu, k, -size / 2 * k, q, size * ppu, false, false);
+                // the region lies on the drawing's texture
+                Assert.True(x >= -0.5f && y >= -0.5f && x + w <= size.X * ppu + 0.5f && y + h <= size.Y * ppu + 0.5f, $"{where}: {x},{y},{w},{h}");
+                // the layers, shifted as the level shifts them, sit inside the stage bounds, which are centred
+                var o = CropMath.LayerOffset(q, CropMath.WindowCentre(tl, br), k, false, false);
+                Assert.True(stage.bounds.center.LengthSquared() < 1e-6f, where);
+                foreach (var a in stage.allAssociations)
+                {
+                    var layer = template.root.children!.Single(c => c.name == a.item);
+                    foreach (var p in layer.collider!.points)
+                    {
+                        var pt = new Vector3(p[0] + o.X, p[1] + o.Y, 0);
+                        Assert.True(stage.bounds.Contains(pt), $"{where}: {a.item} point {pt} outside {stage.bounds}");
+                        // and inside the texture region that is drawn
+                        float px = (p[0] + size.X / 2) * ppu, py = (p[1] + size.Y / 2) * ppu;
+                        Assert.True(px >= x - 1 && px <= x + w + 1 && py >= y - 1 && py <= y + h + 1, $"{where}: {a.item} not drawn");
+                    }
+                }
+            }
+        Assert.True(cropped > 0);
     }
 }
