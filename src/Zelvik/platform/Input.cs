@@ -71,8 +71,13 @@ public static class Input
     public static Touch[] touches => Array.Empty<Touch>();
 
     /// <summary>The physical orientation; on the desktop it follows the window's shape.</summary>
-    public static DeviceOrientation deviceOrientation =>
-        Screen.height > Screen.width ? DeviceOrientation.Portrait : DeviceOrientation.LandscapeLeft;
+    public static DeviceOrientation deviceOrientation => Screen.orientation switch
+    {
+        ScreenOrientation.Portrait => DeviceOrientation.Portrait,
+        ScreenOrientation.PortraitUpsideDown => DeviceOrientation.PortraitUpsideDown,
+        ScreenOrientation.LandscapeRight => DeviceOrientation.LandscapeRight,
+        _ => DeviceOrientation.LandscapeLeft,
+    };
 }
 
 /// <summary>

@@ -18,9 +18,18 @@ public static class Screen
     public static float dpi => dpiField;
     public static Rect safeArea => new(0, 0, widthField, heightField);
 
+    /// <summary>Portrait when the window is taller than wide, else landscape; the last orientation set is
+    /// reported when it is of the window's kind (so landscape right stays landscape right).</summary>
     public static ScreenOrientation orientation
     {
-        get => heightField > widthField ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+        get
+        {
+            bool portrait = heightField > widthField;
+            bool requestedPortrait = requested is ScreenOrientation.Portrait or ScreenOrientation.PortraitUpsideDown;
+            bool requestedLandscape = requested is ScreenOrientation.LandscapeLeft or ScreenOrientation.LandscapeRight;
+            if ((portrait && requestedPortrait) || (!portrait && requestedLandscape)) return requested;
+            return portrait ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft;
+        }
         set
         {
             requested = value;
