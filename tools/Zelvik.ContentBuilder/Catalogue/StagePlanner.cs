@@ -241,7 +241,8 @@ public sealed class StagePlanner
         var boxes = stage.associationsBounds.Where(b => stage.phases.Any(p => p.item == b.item)).Select(b => b.bounds).ToList();
         var min = boxes.Select(b => b.center - b.extents).Aggregate(Vector3.Min);
         var max = boxes.Select(b => b.center + b.extents).Aggregate(Vector3.Max);
-        var c = (min + max) / 2 - stage.bounds.center;
+        // where the phases' centre lands once the holder turns the model
+        var c = Vector3.Transform((min + max) / 2 - stage.bounds.center, Rotation.Euler(stage.rotation));
         var size = stage.is3dMode ? stage.bounds.extents * 2
             : new Vector3((float)Model2D(stage.model)!.Width, (float)Model2D(stage.model)!.Height, 0);
         double k = StageFraming.GetScale(stage.scale, size.X, size.Y);
