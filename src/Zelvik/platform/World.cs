@@ -20,11 +20,14 @@ internal static class World
     static readonly List<(EngineObject obj, double time)> timedDestroys = new();
     static readonly List<Behaviour> broadcastScratch = new();
 
+    /// <summary>Forgets the world. Objects of the old scenes count as destroyed from now on (so a singleton
+    /// held by a static field makes a new instance), without lifecycle messages; templates stay usable.</summary>
     internal static void Reset()
     {
+        foreach (Transform t in ActiveScene.roots) MarkDestroyed(t.gameObjectField);
+        foreach (Transform t in KeptScene.roots) MarkDestroyed(t.gameObjectField);
         ActiveScene = new Scene("", loaded: true);
         KeptScene = new Scene("DontDestroyOnLoad", loaded: true);
-        TemplateStore = new Scene("Templates", loaded: false) { isTemplateStore = true };
         templateDepth = 0;
         updaters.Clear(); fixedUpdaters.Clear(); lateUpdaters.Clear();
         pendingStart.Clear();

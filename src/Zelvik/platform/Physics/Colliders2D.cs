@@ -15,7 +15,7 @@ public abstract class Collider2D : Behaviour
     Vector2 offsetField;
     public bool isTrigger;
     internal int registeredIndex = -1;
-    int cachedVersion = -1;
+    ShapeKey cachedKey;
     Bounds cachedBounds;
     private protected int shapeVersion;
 
@@ -35,9 +35,9 @@ public abstract class Collider2D : Behaviour
     private protected void EnsureWorld()
     {
         Matrix4x4 m = transform.localToWorldMatrix;
-        int v = transform.version ^ (shapeVersion * 397);
-        if (v == cachedVersion) return;
-        cachedVersion = v;
+        var key = new ShapeKey(transform, shapeVersion, 0);
+        if (key.Equals(cachedKey)) return;
+        cachedKey = key;
         cachedBounds = RebuildWorld(m);
     }
 
@@ -54,7 +54,7 @@ public abstract class Collider2D : Behaviour
 
     protected internal override void OnCloned(Component original, CloneMap map)
     {
-        cachedVersion = -1;
+        cachedKey = default;
         registeredIndex = -1;
     }
 

@@ -10,7 +10,7 @@ public abstract class Collider : Behaviour
 {
     public bool isTrigger;
     internal int registeredIndex = -1;
-    int cachedVersion = -1;
+    ShapeKey cachedKey;
     Bounds cachedBounds;
 
     public Rigidbody? attachedRigidbody => GetComponentInParent<Rigidbody>();
@@ -21,8 +21,8 @@ public abstract class Collider : Behaviour
         get
         {
             Matrix4x4 m = transform.localToWorldMatrix;
-            int v = transform.version ^ (ShapeVersion * 397);
-            if (v != cachedVersion) { cachedBounds = ComputeWorldBounds(m); cachedVersion = v; }
+            var key = new ShapeKey(transform, ShapeVersion, MeshVersion);
+            if (!key.Equals(cachedKey)) { cachedBounds = ComputeWorldBounds(m); cachedKey = key; }
             return cachedBounds;
         }
     }
@@ -30,6 +30,7 @@ public abstract class Collider : Behaviour
     /// <summary>Changes when the shape's own parameters change.</summary>
     internal int ShapeVersion { get; private protected set; }
     private protected void ShapeChanged() => ShapeVersion++;
+    private protected virtual int MeshVersion => 0;
 
     internal abstract Bounds ComputeWorldBounds(Matrix4x4 localToWorld);
 
@@ -42,7 +43,7 @@ public abstract class Collider : Behaviour
 
     protected internal override void OnCloned(Component original, CloneMap map)
     {
-        cachedVersion = -1;
+        cachedKey = default;
         registeredIndex = -1;
     }
 
@@ -162,19 +163,21 @@ public sealed class MeshCollider : Collider
 {
     Mesh? meshField;
     public bool convex;
-    public Mesh? sharedMesh { get => meshField; set { meshField = value; ShapeChanged(); worldVersion = -1; } }
+    public Mesh? sharedMesh { get => meshField; set { meshField = value; ShapeChanged(); } }
 
     // World-space triangle cache, rebuilt when the transform or the mesh changes.
     Vector3[] worldVerts = Array.Empty<Vector3>();
     Vector3[] triMin = Array.Empty<Vector3>(), triMax = Array.Empty<Vector3>();
-    int worldVersion = -1;
+    ShapeKey worldKey;
+
+    private protected override int MeshVersion => meshField?.version ?? 0;
 
     void EnsureWorld()
     {
         Matrix4x4 m = transform.localToWorldMatrix;
-        int v = transform.version ^ ((meshField?.version ?? 0) * 7919) ^ (ShapeVersion * 397);
-        if (v == worldVersion && worldVerts.Length == (meshField?.vertexCount ?? 0)) return;
-        worldVersion = v;
+        var key = new ShapeKey(transform, ShapeVersion, MeshVersion);
+        if (key.Equals(worldKey)) return;
+        worldKey = key;
         if (meshField == null) { worldVerts = Array.Empty<Vector3>(); triMin = triMax = Array.Empty<Vector3>(); return; }
         ReadOnlySpan<Vector3> src = meshField.VertexSpan;
         if (worldVerts.Length != src.Length) worldVerts = new Vector3[src.Length];
@@ -234,7 +237,7 @@ public sealed class MeshCollider : Collider
         base.OnCloned(original, map);
         worldVerts = Array.Empty<Vector3>();
         triMin = triMax = Array.Empty<Vector3>();
-        worldVersion = -1;
+        worldKey = default;
     }
 }
 
@@ -286,4 +289,15 @@ public struct RaycastHit
     public readonly Transform transform => collider.transform;
     public readonly GameObject gameObject => collider.gameObject;
     public readonly Rigidbody? rigidbody => collider.attachedRigidbody;
+}
+
+/// <summary>What a cached world shape was built from: the transform object and its version, and the shape's versions.</summary>
+internal readonly struct ShapeKey : IEquatable<ShapeKey>
+{
+    readonly Transform? transform;
+    readonly int transformVersion, shapeVersion, meshVersion;
+    public ShapeKey(Transform t, int shape, int mesh) { transform = t; transformVersion = t.version; shapeVersion = shape; meshVersion = mesh; }
+    public bool Equals(ShapeKey o) => ReferenceEquals(transform, o.transform) && transformVersion == o.transformVersion && shapeVersion == o.shapeVersion && meshVersion == o.meshVersion;
+    public override bool Equals(object? obj) => obj is ShapeKey k && Equals(k);
+    public override int GetHashCode() => HashCode.Combine(transformVersion, shapeVersion, meshVersion);
 }
