@@ -23,6 +23,7 @@ public static partial class RecordLoaders
         Resources.RegisterLoader<LevelData>(Extensions, f => Resolve(Read<LevelData>(f)));
         Resources.RegisterLoader<StageData>(Extensions, f => Read<StageData>(f));
         Models.Model2DLoader.EnsureRegistered();
+        GltfModel.EnsureRegistered();
     }
 
     private static T? Read<T>(ResourceFile file) where T : class
