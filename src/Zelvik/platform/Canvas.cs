@@ -47,6 +47,9 @@ public sealed class Canvas : Behaviour
     /// <summary>The canvases that are live now, in the order they became live.</summary>
     public static IReadOnlyList<Canvas> allCanvases => all;
 
+    /// <summary>Lays out every root canvas now (for code that measures rectangles before the frame's layout).</summary>
+    public static void ForceUpdateCanvases() => LayoutAll(Screen.width, Screen.height);
+
     internal static void LayoutAll(int width, int height)
     {
         if (width > 0 && height > 0)
