@@ -11,6 +11,8 @@ public static class GameScenes
     {
         // Until the real main menu lands, "MenuStart" is a minimal placeholder scene.
         if (!SceneManager.IsRegistered("MenuStart")) SceneManager.Register("MenuStart", PlaceholderMenu);
+        if (!SceneManager.IsRegistered(Level.LevelScene.NAME)) SceneManager.Register(Level.LevelScene.NAME, Level.LevelScene.Build);
+        Screens.ResultScenes.Register();
     }
 
     static void PlaceholderMenu()

@@ -7,16 +7,19 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        LaunchOptions? options = LaunchOptions.Parse(args, out string? error);
+        string[]? rest = Level.LevelLaunch.Extract(args, out var levelLaunch, out string? error);
+        LaunchOptions? options = rest == null ? null : LaunchOptions.Parse(rest, out error);
         if (options == null)
         {
             Console.Error.WriteLine($"zelvik: {error}");
             Console.Error.WriteLine(LaunchOptions.Usage);
+            Console.Error.WriteLine(Level.LevelLaunch.Usage);
             return 2;
         }
         if (options.Help)
         {
             Console.WriteLine(LaunchOptions.Usage);
+            Console.WriteLine(Level.LevelLaunch.Usage);
             return 0;
         }
         if (!options.Headless && BackendFactory.CreateWindow == null)
@@ -25,6 +28,10 @@ public static class Program
             return 2;
         }
         PresentationServices.InstallAtStartUp();
-        return GameHost.Run(options, GameScenes.Register);
+        return GameHost.Run(options, () =>
+        {
+            GameScenes.Register();
+            levelLaunch.Apply();
+        });
     }
 }

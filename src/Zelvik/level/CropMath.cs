@@ -79,14 +79,4 @@ public static class CropMath
         if (area * MIN_VISIBLE_SHARE <= (double)clippedArea) return (ClipOutcome.Clipped, clipped);
         return (ClipOutcome.Disabled, polygon);
     }
-
-    /// <summary>Twice the signed area: positive for a counter-clockwise polygon (y up).</summary>
-    public static float SignedArea2(IReadOnlyList<Vector2> points)
-    {
-        float sum = 0;
-        int n = points.Count;
-        for (int i = 0; i < n; i++)
-            sum += points[i].X * (points[(i + 1) % n].Y - points[(i - 1 + n) % n].Y);
-        return sum;
-    }
 }

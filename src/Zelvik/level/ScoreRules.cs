@@ -40,15 +40,6 @@ public static class ScoreRules
     public static readonly (byte, byte, byte, byte) QuickColour = (236, 71, 25, 255);
     public static readonly (byte, byte, byte, byte) PlainColour = (0, 229, 0, 255);
 
-    /// <summary>The points coefficient of a difficulty value (0 Easy, 1 Normal, 2 Hard); 0 for anything else.</summary>
-    public static float Coefficient(int difficulty) => difficulty switch
-    {
-        0 => 0.33f,
-        1 => 0.66f,
-        2 => 1.0f,
-        _ => 0f,
-    };
-
     public static bool StillInComboTimer(in ComboState state, float time) => time - state.lastComboTimer < COMBO_WINDOW;
 
     /// <summary>Grades a right cut made at play-clock <paramref name="time"/> and updates the state.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zelvik.Content;
 using Zelvik.Level;
 
 namespace Zelvik.Tests.Level;
@@ -67,7 +68,7 @@ public class ClippingTests
 
     [Fact]
     public void Signed_area_is_positive_counter_clockwise()
-        => Assert.Equal(2f, CropMath.SignedArea2([new(0, 0), new(1, 0), new(1, 1), new(0, 1)]));
+        => Assert.Equal(2f, ExtensionMethod.IsClockwise([new(0, 0), new(1, 0), new(1, 1), new(0, 1)]));
 
     public static TheoryData<Vector2[], CropMath.ClipOutcome, float> WindowCases => new()
     {

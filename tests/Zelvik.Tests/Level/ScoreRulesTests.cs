@@ -1,3 +1,4 @@
+using Zelvik.Content;
 using Zelvik.Level;
 
 namespace Zelvik.Tests.Level;
@@ -80,7 +81,7 @@ public class ScoreRulesTests
     public void Low_grade_points_by_difficulty(int difficulty, int points)
     {
         var state = After(0f);
-        var score = ScoreRules.Grade(ref state, 5f, ScoreRules.Coefficient(difficulty));
+        var score = ScoreRules.Grade(ref state, 5f, Utils.CoefficientOf(difficulty));
         Assert.Equal(points, score.Points);
         Assert.Equal("+ " + points, ScoreRules.PopupText(score));
     }
@@ -89,13 +90,13 @@ public class ScoreRulesTests
     [InlineData(0, 500, 165)]
     [InlineData(1, 300, 198)]
     public void Points_are_truncated(int difficulty, int raw, int points)
-        => Assert.Equal(points, (int)(ScoreRules.Coefficient(difficulty) * raw));
+        => Assert.Equal(points, (int)(Utils.CoefficientOf(difficulty) * raw));
 
     [Fact]
     public void Great_popup_puts_the_tag_on_its_own_line()
     {
         var state = After(10f);
-        var score = ScoreRules.Grade(ref state, 11.2f, ScoreRules.Coefficient(1));
+        var score = ScoreRules.Grade(ref state, 11.2f, Utils.CoefficientOf(1));
         Assert.Equal("GREAT \n+ 198", ScoreRules.PopupText(score));
     }
 }

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Zelvik.Platform;
+using Zelvik.Services;
+
+namespace Zelvik.Level;
+
+/// <summary>
+/// Builds the "Level" scene: the camera, the play canvas with the model frame and the two blades, the HUD
+/// overlay with every widget the controller looks up by name, the templates it clones, and the controller.
+/// </summary>
+public static class LevelScene
+{
+    public const string NAME = "Level";
+
+    /// <summary>Radius of the 3D blade's capsule as authored: the base blade thickness is twice this.</summary>
+    public const float BLADE_RADIUS = 0.12f;
+    public const float CAMERA_SIZE = 5f;
+
+    public static readonly Color Background = new(0.93f, 0.95f, 0.97f, 1f);
+    public static readonly Color BandColour = new(0.16f, 0.2f, 0.27f, 1f);
+    public static readonly Color TextColour = new(1f, 1f, 1f, 1f);
+
+    public static void Build()
+    {
+        var cameraObject = new GameObject("Main Camera");
+        cameraObject.tag = "MainCamera";
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.orthographic = true;
+        camera.orthographicSize = CAMERA_SIZE;
+        camera.nearClipPlane = 0.01f;
+        camera.farClipPlane = 100000f;
+        camera.backgroundColor = Background;
+        cameraObject.transform.position = new Vector3(0, 0, -10);
+
+        // ---- the play canvas: the model frame, the model and the blades ----
+        var canvas = UiBuilder.Canvas("canvas", RenderMode.ScreenSpaceCamera, camera, 0);
+        var container = UiBuilder.Stretch("container", canvas.transform);
+        var modelContainer = UiBuilder.Stretch("modelContainer", container.transform);
+        var frame = modelContainer.GetComponent<RectTransform>()!;
+        frame.offsetMin = new Vector2(125, 0);
+        frame.offsetMax = new Vector2(-125, -100);
+        var pivot = new GameObject("pivot", typeof(RectTransform));
+        pivot.transform.SetParent(modelContainer.transform, false);
+        pivot.transform.localPosition = new Vector3(0, 0, LevelScript.PIVOT_DEPTH);
+
+        var blade = new GameObject("blade");
+        blade.transform.SetParent(container.transform, false);
+        var body = blade.AddComponent<Rigidbody>();
+        // Moved by its velocity every physics step (a kinematic body would stay put).
+        body.isKinematic = false;
+        body.useGravity = false;
+        var capsule = blade.AddComponent<CapsuleCollider>();
+        capsule.radius = BLADE_RADIUS;
+        capsule.height = 0;
+        capsule.isTrigger = true;
+
+        var blade2d = new GameObject("blade2d");
+        blade2d.transform.SetParent(container.transform, false);
+        var body2d = blade2d.AddComponent<Rigidbody2D>();
+        body2d.isKinematic = true;
+        body2d.gravityScale = 0;
+        var capsule2d = blade2d.AddComponent<CapsuleCollider2D>();
+        capsule2d.size = new Vector2(2 * BLADE_RADIUS, 2 * BLADE_RADIUS);
+        capsule2d.isTrigger = true;
+
+        var bubbles = new GameObject("bubbles", typeof(RectTransform));
+        bubbles.transform.SetParent(canvas.transform, false);
+        bubbles.GetComponent<RectTransform>()!.sizeDelta = new Vector2(100, 100);
+        var particles = bubbles.AddComponent<ParticleSystem>();
+        particles.main.playOnAwake = false;
+        particles.main.loop = false;
+
+        // ---- the HUD ----
+        var overlay = UiBuilder.Canvas("main_overlay", RenderMode.ScreenSpaceOverlay, null, 10);
+
+        var top = UiBuilder.Panel("top", overlay.transform, BandColour);
+        UiBuilder.AnchorTop(top, 100);
+        var item = UiBuilder.Label("itemToSelect", top.transform, "", 40, TextAnchor.MiddleCenter);
+        UiBuilder.StretchRect(item);
+        item.AddComponent<Animator>();
+        var bot = UiBuilder.Panel("bot", overlay.transform, BandColour);
+        UiBuilder.AnchorBottom(bot, 100);
+        var left = UiBuilder.Panel("left", overlay.transform, BandColour);
+        UiBuilder.AnchorSide(left, 0, 125);
+        var right = UiBuilder.Panel("right", overlay.transform, BandColour);
+        UiBuilder.AnchorSide(right, 1, 125);
+
+        var timer = new GameObject("RadialProgressBar", typeof(RectTransform));
+        timer.transform.SetParent(overlay.transform, false);
+        var timerRect = timer.GetComponent<RectTransform>()!;
+        timerRect.sizeDelta = new Vector2(90, 90);
+        var timerBack = UiBuilder.Panel("timerBack", timer.transform, Color.white);
+        timerBack.GetComponent<Image>()!.sprite = Resources.Load<Sprite>("Sprites/level/radial_progress_back");
+        UiBuilder.StretchRect(timerBack);
+        var bar = UiBuilder.Panel("LoadingBar", timer.transform, Color.white);
+        bar.GetComponent<Image>()!.sprite = Resources.Load<Sprite>("Sprites/level/radial_progress_fill");
+        UiBuilder.StretchRect(bar);
+        var fill = bar.GetComponent<Image>()!;
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Radial360;
+        fill.fillAmount = 1;
+        var barFlash = UiBuilder.Panel("barFlash", bar.transform, new Color(1, 0.15f, 0.1f, 0));
+        UiBuilder.StretchRect(barFlash);
+        barFlash.AddComponent<FlashImage>();
+
+        var pause = UiBuilder.Button("btnPause", overlay.transform, "", new Vector2(90, 90));
+        pause.GetComponent<Image>()!.sprite = Resources.Load<Sprite>("Sprites/level/btn_pause");
+        pause.GetComponent<Image>()!.color = Color.white;
+
+        var gauge = new GameObject("checkpointContainer", typeof(RectTransform));
+        gauge.transform.SetParent(overlay.transform, false);
+
+        var score = UiBuilder.Label("score", overlay.transform, "0", 44, TextAnchor.MiddleRight);
+        UiBuilder.AnchorCorner(score, new Vector2(1, 1), new Vector2(-160, -50), new Vector2(300, 70));
+        var best = UiBuilder.Label("bestScore", overlay.transform, "", 24, TextAnchor.MiddleRight);
+        UiBuilder.AnchorCorner(best, new Vector2(1, 1), new Vector2(-160, -95), new Vector2(300, 40));
+        best.GetComponent<Text>()!.enabled = false;
+
+        var popup = UiBuilder.Label("textContainer", overlay.transform, "", 36, TextAnchor.MiddleCenter);
+        popup.GetComponent<RectTransform>()!.sizeDelta = new Vector2(360, 120);
+        popup.AddComponent<TextScore>();
+
+        var help = UiBuilder.Button("help", overlay.transform, "?", new Vector2(70, 70));
+        var helpRect = help.GetComponent<RectTransform>()!;
+        helpRect.anchorMin = helpRect.anchorMax = new Vector2(1, 0);
+
+        var skull = UiBuilder.Panel("skullHeadLose", overlay.transform, new Color(1, 1, 1, 0));
+        skull.GetComponent<RectTransform>()!.sizeDelta = new Vector2(90, 90);
+        skull.GetComponent<Image>()!.sprite = Resources.Load<Sprite>("Sprites/level/skull");
+        skull.AddComponent<SkullLoseAnimation>();
+
+        var flash = UiBuilder.Panel("flashScreen", overlay.transform, new Color(0.9f, 0.1f, 0.1f, 0));
+        UiBuilder.StretchRect(flash);
+        flash.GetComponent<Image>()!.raycastTarget = false;
+        flash.AddComponent<FlashImage>();
+
+        var gray = UiBuilder.Panel("grayPanel", overlay.transform, new Color(0, 0, 0, 0.55f));
+        UiBuilder.StretchRect(gray);
+
+        var menuHolder = new GameObject("pauseHolder", typeof(RectTransform));
+        menuHolder.transform.SetParent(overlay.transform, false);
+        UiBuilder.StretchRect(menuHolder);
+        BuildPauseMenu(menuHolder.transform);
+
+        var settings = UiBuilder.Panel("settingsPanel", overlay.transform, new Color(0.1f, 0.12f, 0.16f, 0.95f));
+        settings.GetComponent<RectTransform>()!.sizeDelta = new Vector2(600, 500);
+        UiBuilder.Button("btnCloseSettings", settings.transform, "X", new Vector2(70, 70));
+
+        var howTo = UiBuilder.Panel("howTo", overlay.transform, new Color(0.1f, 0.12f, 0.16f, 0.95f));
+        howTo.GetComponent<RectTransform>()!.sizeDelta = new Vector2(LevelScript.HOW_TO_WIDTH, LevelScript.HOW_TO_HEIGHT);
+        howTo.AddComponent<Animator>();
+        var howText = UiBuilder.Label("howToText", howTo.transform,
+            "Cut the structure named at the top.\nSwipe across it, or tap it to throw a shuriken.\nRight cuts score and give time; wrong cuts cost time.",
+            30, TextAnchor.MiddleCenter);
+        UiBuilder.StretchRect(howText);
+        var close = UiBuilder.Button("button", howTo.transform, "OK", new Vector2(120, 70));
+        var closeRect = close.GetComponent<RectTransform>()!;
+        closeRect.anchorMin = closeRect.anchorMax = new Vector2(0, 1);
+
+        var countdown = UiBuilder.Label("countdown", overlay.transform, "3", 120, TextAnchor.MiddleCenter);
+        countdown.GetComponent<RectTransform>()!.sizeDelta = new Vector2(400, 400);
+        var counter = countdown.AddComponent<Countdown>();
+        counter.text = countdown.GetComponent<Text>();
+        var nameLevel = UiBuilder.Label("nameLevel", countdown.transform, "", 36, TextAnchor.MiddleCenter);
+        var nameRect = nameLevel.GetComponent<RectTransform>()!;
+        nameRect.sizeDelta = new Vector2(700, 60);
+        nameRect.anchoredPosition = new Vector2(0, -150);
+        var icon = UiBuilder.Label("iconRotation", countdown.transform, "Turn the window", 28, TextAnchor.MiddleCenter);
+        icon.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 150);
+        icon.SetActive(false);
+        countdown.SetActive(false);
+
+        var debug = new GameObject("debug", typeof(RectTransform));
+        debug.transform.SetParent(overlay.transform, false);
+        UiBuilder.AnchorCorner(debug, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(600, 60));
+        UiBuilder.Label("levelName", debug.transform, "", 20, TextAnchor.MiddleLeft);
+        var stageName = UiBuilder.Label("stageName", debug.transform, "", 20, TextAnchor.MiddleCenter);
+        UiBuilder.Button("btnPreviousDebug", debug.transform, "<", new Vector2(60, 50)).GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-250, 0);
+        UiBuilder.Button("btnNextDebug", debug.transform, ">", new Vector2(60, 50)).GetComponent<RectTransform>()!.anchoredPosition = new Vector2(250, 0);
+
+        var loading = new GameObject("Loading", typeof(RectTransform));
+        loading.transform.SetParent(overlay.transform, false);
+        UiBuilder.StretchRect(loading);
+        loading.AddComponent<LoadingScene>();
+        var loadingImage = UiBuilder.Panel("image", loading.transform, Color.white);
+        loadingImage.GetComponent<Image>()!.sprite = Resources.Load<Sprite>("Sprites/backgrounds/loading");
+        UiBuilder.StretchRect(loadingImage);
+        loadingImage.SetActive(false);
+
+        // ---- the controller and its templates ----
+        var controller = new GameObject("levelController");
+        var level = controller.AddComponent<LevelScript>();
+        using (new TemplateScope())
+        {
+            level.bladeTrailPrefab = LevelTemplates.Trail();
+            level.shurikenLeftPrefab = LevelTemplates.Shuriken("shurikenLeft");
+            level.shurikenRightPrefab = LevelTemplates.Shuriken("shurikenRight");
+            level.bloodPrefab = LevelTemplates.Blood();
+            level.checkpointPrefab = LevelTemplates.CheckpointSegment();
+        }
+    }
+
+    private static void BuildPauseMenu(Transform parent)
+    {
+        var menu = UiBuilder.Panel("pauseMenu", parent, new Color(0.1f, 0.12f, 0.16f, 0.95f));
+        menu.GetComponent<RectTransform>()!.sizeDelta = new Vector2(520, 640);
+        menu.AddComponent<Animator>();
+        var title = UiBuilder.Label("gamePaused", menu.transform, "", 44, TextAnchor.MiddleCenter);
+        title.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 250);
+        title.GetComponent<RectTransform>()!.sizeDelta = new Vector2(480, 70);
+        string[] buttons = { "btnContinue", "btnRetry", "btnRetryCheckpoint", "btnBack", "btnSettings", "btnHowTo" };
+        string[] captions = { "", "", "", "", "Settings", "How to play" };
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = UiBuilder.Button(buttons[i], menu.transform, captions[i], new Vector2(400, 66));
+            b.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 160 - i * 80);
+        }
+    }
+}
