@@ -11,5 +11,6 @@ public static class StepList
         new Steps.CatalogueStep(),
         new LanguagesStep(),
         new DatabaseStep(),
+        new Steps.AudioStep(),
     };
 }
