@@ -242,3 +242,56 @@ public class SceneObjectTests : IDisposable
         Assert.True(g.CompareTag("Player"));
     }
 }
+
+public class CloneHookTests : IDisposable
+{
+    readonly TestWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    sealed class Listeners : ICloneable
+    {
+        public readonly List<Action> actions = new();
+        public object Clone() => new Listeners();
+    }
+
+    sealed class Widget : Behaviour
+    {
+        public Listeners onClick = new();
+        public int clonedFrom = -1;
+        public int cacheBuilt;
+        protected internal override void OnCloned(Component original, CloneMap map)
+        {
+            clonedFrom = original.GetInstanceID();
+            cacheBuilt = 0;
+        }
+    }
+
+    [Fact]
+    public void ClonesGetTheirOwnCloneableFieldsAndTheHookRuns()
+    {
+        var w = new GameObject("w").AddComponent<Widget>();
+        w.onClick.actions.Add(() => { });
+        w.cacheBuilt = 5;
+        Widget c = EngineObject.Instantiate(w);
+        Assert.NotSame(w.onClick, c.onClick);
+        Assert.Empty(c.onClick.actions);
+        Assert.Equal(w.GetInstanceID(), c.clonedFrom);
+        Assert.Equal(0, c.cacheBuilt);
+        Assert.Equal(5, w.cacheBuilt);
+    }
+}
+
+public class LinkTests : IDisposable
+{
+    readonly TestWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    [Theory]
+    [InlineData("https://example.org/licence", true)]
+    [InlineData("http://example.org", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("; rm -rf /", false)]
+    [InlineData("example.org", false)]
+    public void OnlyHttpAndHttpsLinksOpen(string url, bool opens) => Assert.Equal(opens, Application.OpenURL(url));
+}
