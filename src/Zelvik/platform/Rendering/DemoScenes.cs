@@ -233,33 +233,40 @@ public static class DemoScenes
 
     private static void BuildBench()
     {
+        // Unpaced, so the frame interval measures the work.
+        Application.targetFrameRate = 1000;
         MakeCamera(Background);
+        // ZELVIK_BENCH=sprites,labels,mesh picks parts (all by default), to see what each costs.
+        var parts = (Environment.GetEnvironmentVariable("ZELVIK_BENCH") ?? "sprites,labels,mesh").Split(',');
         var rng = new Random(7);
         var textures = new Texture2D[4];
         for (int i = 0; i < 4; i++)
             textures[i] = SplitTexture(32, new Color32((byte)(60 * i + 40), 120, 200, 255), new Color32(200, (byte)(50 * i + 50), 80, 255));
-        for (int i = 0; i < 1000; i++)
+        for (int i = 0; i < (parts.Contains("sprites") ? 1000 : 0); i++)
         {
             var go = new GameObject("s" + i);
             go.transform.position = new Vector3((float)(rng.NextDouble() * 12 - 6), (float)(rng.NextDouble() * 6.6 - 3.3), 0);
             go.transform.rotation = Rotation.Euler(0, 0, (float)(rng.NextDouble() * 360));
             var sr = go.AddComponent<SpriteRenderer>();
             // Sorted by texture in the sprite order so the batch stays long, as an atlas would.
-            sr.sprite = Sprite.Create(textures[i * 4 / 1000], new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 64f);
+            sr.sprite = Sprite.Create(textures[i * 4 / 1000], new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100f);
             sr.sortingOrder = i * 4 / 1000;
             sr.color = new Color(1, 1, 1, 0.9f);
             go.AddComponent<Spin>().speed = (float)(rng.NextDouble() * 90 - 45);
         }
+        if (parts.Contains("mesh"))
+        {
         var mesh = new GameObject("sphere");
         mesh.transform.position = new Vector3(0, 0, 2);
         mesh.transform.localScale = Vector3.One * 5;
         mesh.AddComponent<MeshFilter>().sharedMesh = Sphere(125, 200);
         mesh.AddComponent<MeshRenderer>().sharedMaterial = new Material { color = new Color32(220, 180, 160, 255) };
         mesh.AddComponent<Spin>().axis = Vector3.UnitY;
+        }
 
         var overlay = Overlay();
         string[] words = { "Heart", "Сердце", "心臓", "Lung", "Лёгкое", "肺", "Liver", "Печень", "肝臓", "<b>Kidney</b>" };
-        for (int i = 0; i < 200; i++)
+        for (int i = 0; i < (parts.Contains("labels") ? 200 : 0); i++)
         {
             int col = i % 10, row = i / 10;
             Label(overlay, "label" + i, new Vector4(10 + col * 132, 10 + row * 37, 130, 36), words[(i + row) % words.Length] + " " + i, 22);

@@ -33,6 +33,8 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>Work time per frame (input to present, pacing excluded), for the speed figures.</summary>
     public FrameStats Stats { get; } = new();
+    /// <summary>Whole frame intervals (work, present and any pacing wait).</summary>
+    public FrameStats Intervals { get; } = new();
     public string Name => "raylib";
     public bool IsHeadless => false;
     public int Width { get; private set; }
@@ -89,6 +91,7 @@ public sealed class RaylibBackend : IBackend
 
     public double BeginFrame(InputState input)
     {
+        if (frameClock.IsRunning) Intervals.Add(frameClock.Elapsed.TotalMilliseconds);
         frameClock.Restart();
         ApplyFps();
         if (RL.IsWindowResized()) ReadSize();
@@ -180,7 +183,7 @@ public sealed class RaylibBackend : IBackend
     {
         if (disposed) return;
         disposed = true;
-        if (Stats.Count > 0) Debug.Log($"Frame work time: {Stats}");
+        if (Stats.Count > 0) Debug.Log($"Frame work time: {Stats}; frame interval: {Intervals}");
         AudioDevice.Current = null!;
         audio.Dispose();
         RenderDevice.Current = null!;
@@ -220,8 +223,11 @@ public sealed class FrameStats
 {
     private readonly List<double> samples = new();
     public int Count => samples.Count;
-    public void Add(double ms) => samples.Add(ms);
-    public void Clear() => samples.Clear();
+    /// <summary>Frames at the start left out (scene building, first uploads).</summary>
+    public int WarmUp { get; set; } = 10;
+    private int seen;
+    public void Add(double ms) { if (++seen > WarmUp) samples.Add(ms); }
+    public void Clear() { samples.Clear(); seen = 0; }
     public double Mean => samples.Count == 0 ? 0 : samples.Average();
     public double Percentile(double p)
     {

@@ -20,7 +20,13 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private const float ItalicSlant = 0.21f;
 
     private sealed class GpuTexture { public uint Id; public int Width, Height; }
-    private sealed class GpuMesh { public int Version; public RlMesh[] Parts = Array.Empty<RlMesh>(); }
+    private sealed class GpuMesh
+    {
+        public int Version;
+        public RlMesh[] Parts = Array.Empty<RlMesh>();
+        /// <summary>+1 closed with outward faces by the right-hand rule, -1 closed the other way, 0 open (no culling).</summary>
+        public int Orientation;
+    }
 
     private readonly ConditionalWeakTable<Mesh, GpuMesh> meshes = new();
     private readonly List<GpuMesh> allMeshes = new();
@@ -33,6 +39,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private int width, height;
     private RenderTexture? currentTarget;
     private RectInt? scissor;
+    private readonly int locView;
+    private Vector3 viewDir = Vector3.UnitZ;
 
     public int Width => width;
     public int Height => height;
@@ -59,12 +67,14 @@ void main() {
 in vec3 fragNormal;
 uniform vec4 colDiffuse;
 uniform vec3 lightDir;
+uniform vec3 viewDir;
 uniform float ambient;
 out vec4 finalColor;
 void main() {
     vec3 n = normalize(fragNormal);
-    // Two-sided: a face seen from behind is lit as its front.
-    float ndl = abs(dot(n, -lightDir));
+    // A face seen from behind is lit as its front (open surfaces show both sides).
+    if (dot(n, viewDir) > 0.0) n = -n;
+    float ndl = max(dot(n, -lightDir), 0.0);
     float k = ambient + (1.0 - ambient) * ndl;
     finalColor = vec4(colDiffuse.rgb * k, colDiffuse.a);
 }";
@@ -81,6 +91,7 @@ void main() {
         RL.SetShaderValue(litShader, locDir, &dir, ShaderUniformDataType.Vec3);
         float amb = Ambient;
         RL.SetShaderValue(litShader, locAmb, &amb, ShaderUniformDataType.Float);
+        locView = RL.GetShaderLocation(litShader, "viewDir");
         litMaterial = RL.LoadMaterialDefault();
         litMaterial.Shader = litShader;
         flatMaterial = RL.LoadMaterialDefault();
@@ -147,6 +158,12 @@ void main() {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(worldToClip));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        // The world direction along which only depth changes: the way the camera looks.
+        var cx = new Vector3(worldToClip.M11, worldToClip.M21, worldToClip.M31);
+        var cy = new Vector3(worldToClip.M12, worldToClip.M22, worldToClip.M32);
+        var cz = new Vector3(worldToClip.M13, worldToClip.M23, worldToClip.M33);
+        var d = Vector3.Cross(cx, cy);
+        if (d.LengthSquared() > 1e-20f) { d = Vector3.Normalize(d); if (Vector3.Dot(d, cz) < 0) d = -d; viewDir = d; }
     }
 
     public void SetScissor(RectInt? pixels)
@@ -246,9 +263,18 @@ void main() {
         if (translucent) Rlgl.DisableDepthMask();
         Color32 c = color;
         var mat = lit ? litMaterial : flatMaterial;
+        if (lit) { var vd = viewDir; RL.SetShaderValue(litShader, locView, &vd, ShaderUniformDataType.Vec3); }
         mat.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color(c.r, c.g, c.b, c.a);
         var m = Matrix4x4.Transpose(world);
+        // A closed mesh hides its own back faces: skip them (half the triangles the software rasteriser sets up).
+        // Outward faces run clockwise on screen when the mesh's volume and the matrix agree in sign.
+        if (gpu.Orientation != 0)
+        {
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(gpu.Orientation * MathF.Sign(world.GetDeterminant()) > 0 ? 0 : 1);
+        }
         foreach (var part in gpu.Parts) RL.DrawMesh(part, mat, m);
+        if (gpu.Orientation != 0) Rlgl.DisableBackfaceCulling();
         if (translucent) Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
     }
@@ -308,7 +334,46 @@ void main() {
         }
         Emit();
         g.Parts = parts.ToArray();
+        g.Orientation = ClosedOrientation(verts, tris);
         return g;
+    }
+
+    /// <summary>
+    /// Whether the triangles close a volume (every edge, with vertices welded by position, shared by exactly two
+    /// triangles) and, if so, the sign of that volume; 0 for an open surface.
+    /// </summary>
+    internal static int ClosedOrientation(ReadOnlySpan<Vector3> verts, ReadOnlySpan<int> tris)
+    {
+        if (tris.Length < 12) return 0;
+        var weld = new Dictionary<(int, int, int), int>();
+        var id = new int[verts.Length];
+        var min = verts[0]; var max = verts[0];
+        foreach (var v in verts) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
+        float q = MathF.Max(1e-6f, (max - min).Length() * 1e-5f);
+        for (int i = 0; i < verts.Length; i++)
+        {
+            var k = ((int)MathF.Round(verts[i].X / q), (int)MathF.Round(verts[i].Y / q), (int)MathF.Round(verts[i].Z / q));
+            if (!weld.TryGetValue(k, out int w)) { w = weld.Count; weld[k] = w; }
+            id[i] = w;
+        }
+        var edges = new Dictionary<long, int>();
+        double volume = 0;
+        for (int t = 0; t + 2 < tris.Length; t += 3)
+        {
+            int a = id[tris[t]], b = id[tris[t + 1]], c = id[tris[t + 2]];
+            if (a == b || b == c || a == c) continue;
+            foreach (var (x, y) in new[] { (a, b), (b, c), (c, a) })
+            {
+                long key = x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
+                edges[key] = edges.TryGetValue(key, out int n) ? n + 1 : 1;
+            }
+            var va = verts[tris[t]] - min; var vb = verts[tris[t + 1]] - min; var vc = verts[tris[t + 2]] - min;
+            volume += Vector3.Dot(va, Vector3.Cross(vb, vc));
+        }
+        foreach (var n in edges.Values) if (n != 2) return 0;
+        var size = max - min;
+        if (Math.Abs(volume) / 6 < 1e-6 * Math.Max(1e-12, size.X * size.Y * size.Z)) return 0;
+        return volume > 0 ? 1 : -1;
     }
 
     private static void Free(GpuMesh g)
