@@ -187,7 +187,7 @@ public class HorizontalOrVerticalLayoutGroup : LayoutGroup
     }
 
     private static float ChildSize(RectTransform c, int axis, bool controlled) =>
-        controlled ? LayoutRebuilder.Preferred(c, axis) : (axis == 0 ? c.rect.width : c.rect.height);
+        controlled ? LayoutRebuilder.Preferred(c, axis, fallbackToSize: false) : (axis == 0 ? c.rect.width : c.rect.height);
 
     internal override void ApplyLayout()
     {
@@ -224,7 +224,7 @@ public class HorizontalOrVerticalLayoutGroup : LayoutGroup
             float size = controlMain ? slot : sizes[i];
             float offsetInSlot = (slot - size) * AlignmentOnAxis(main);
             float crossSize = controlCross
-                ? (expandCross ? availCross : Math.Min(availCross, LayoutRebuilder.Preferred(c, cross)))
+                ? (expandCross ? availCross : Math.Min(availCross, LayoutRebuilder.Preferred(c, cross, fallbackToSize: false)))
                 : (cross == 0 ? c.rect.width : c.rect.height);
             float crossPos = (availCross - crossSize) * AlignmentOnAxis(cross);
             float mainStart = (main == 0 ? padding.left : padding.top) + pos + offsetInSlot;

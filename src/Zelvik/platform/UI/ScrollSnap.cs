@@ -29,7 +29,7 @@ public sealed class ScrollSnap : Behaviour, IBeginDragHandler, IEndDragHandler, 
     private float lastLeft, lastTime, releaseSpeed;
 
     public int currentPage => page;
-    public int pageCount => scroll?.content?.childCount ?? 0;
+    public int pageCount => Scroll?.content?.childCount ?? 0;
     public bool isAnimating => animating;
 
     private ScrollRect? Scroll => scroll ??= GetComponent<ScrollRect>();

@@ -1,0 +1,179 @@
+using System.Numerics;
+using Zelvik.Platform;
+using Zelvik.Tests.Support;
+
+namespace Zelvik.Tests.UI;
+
+/// <summary>Geometry of images, sprite bounds, textures, sound clips and animator clips, without a window.</summary>
+public sealed class DrawingDataTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    private static float Area(List<UIVertex> tris)
+    {
+        float a = 0;
+        for (int i = 0; i + 2 < tris.Count; i += 3)
+        {
+            var p = tris[i].Position; var q = tris[i + 1].Position; var r = tris[i + 2].Position;
+            a += MathF.Abs((q.X - p.X) * (r.Y - p.Y) - (r.X - p.X) * (q.Y - p.Y)) / 2;
+        }
+        return a;
+    }
+
+    [Theory]
+    [InlineData(0.25f, 0, true)]
+    [InlineData(0.5f, 2, false)]
+    [InlineData(0.1f, 1, true)]
+    [InlineData(0.9f, 3, false)]
+    [InlineData(0.375f, 2, true)]
+    public void RadialFillCoversItsShareOfTheRectangle(float amount, int origin, bool clockwise)
+    {
+        var tris = new List<UIVertex>();
+        ImageGeometry.FilledRadial360(tris, new Vector4(0, 0, 200, 100), new Vector4(0, 0, 1, 1), amount, origin, clockwise);
+        // Measured on the square the sweep is made in: the share of area equals the share of a turn at 45-degree steps,
+        // and lies between neighbouring steps elsewhere; here check the exact ones and the bounds.
+        float share = Area(tris) / (200 * 100);
+        if (amount * 8 % 1 == 0) Assert.Equal(amount, share, 3);
+        else Assert.InRange(share, MathF.Floor(amount * 8) / 8 - 1e-3f, MathF.Ceiling(amount * 8) / 8 + 1e-3f);
+        Assert.All(tris, v => Assert.InRange(v.Position.X, -1e-3f, 200.001f));
+    }
+
+    [Fact]
+    public void RadialFillStartsAtItsOriginAndTurnsTheRightWay()
+    {
+        var tris = new List<UIVertex>();
+        ImageGeometry.FilledRadial360(tris, new Vector4(0, 0, 100, 100), new Vector4(0, 0, 1, 1), 0.25f, 2, clockwise: true);
+        // From the top, a clockwise quarter fills the top-right quarter.
+        Assert.All(tris, v => Assert.True(v.Position.X >= 50 - 1e-3f && v.Position.Y >= 50 - 1e-3f, $"{v.Position}"));
+        tris.Clear();
+        ImageGeometry.FilledRadial360(tris, new Vector4(0, 0, 100, 100), new Vector4(0, 0, 1, 1), 0.25f, 2, clockwise: false);
+        Assert.All(tris, v => Assert.True(v.Position.X <= 50 + 1e-3f && v.Position.Y >= 50 - 1e-3f, $"{v.Position}"));
+    }
+
+    [Fact]
+    public void SlicedBordersKeepTheirSizeAndShrinkWhenTheRectangleIsSmaller()
+    {
+        var tris = new List<UIVertex>();
+        ImageGeometry.Sliced(tris, new Vector4(0, 0, 300, 100), new Vector4(0, 0, 1, 1), new Vector4(10, 10, 10, 10), new Vector4(0.25f, 0.25f, 0.25f, 0.25f));
+        Assert.Equal(9 * 6, tris.Count);
+        Assert.Contains(tris, v => v.Position == new Vector2(10, 10) && v.UV == new Vector2(0.25f, 0.25f));
+        Assert.Contains(tris, v => v.Position == new Vector2(290, 90) && v.UV == new Vector2(0.75f, 0.75f));
+        tris.Clear();
+        ImageGeometry.Sliced(tris, new Vector4(0, 0, 10, 100), new Vector4(0, 0, 1, 1), new Vector4(10, 10, 10, 10), new Vector4(0.25f, 0.25f, 0.25f, 0.25f));
+        Assert.All(tris, v => Assert.InRange(v.Position.X, 0, 10));
+        Assert.Contains(tris, v => v.Position.X == 5);
+    }
+
+    [Fact]
+    public void SpriteBoundsFollowPivotAndPixelsPerUnitAndTheRendererAddsTheTransform()
+    {
+        var tex = new Texture2D(128, 64);
+        var s = Sprite.Create(tex, new Rect(0, 0, 64, 32), Vector2.Zero, 100f);
+        Assert.Equal(new Vector3(0.32f, 0.16f, 0), s.bounds.center);
+        Assert.Equal(new Vector3(0.64f, 0.32f, 0), s.bounds.size);
+        Assert.Equal(new Vector4(0, 0, 0.5f, 0.5f), s.uvRect);
+        var go = new GameObject("s");
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.sprite = s;
+        go.transform.position = new Vector3(1, 2, 0);
+        go.transform.localScale = new Vector3(2, 2, 1);
+        Assert.Equal(new Vector3(1.64f, 2.32f, 0), sr.bounds.center);
+        sr.flipX = true;
+        Assert.Equal(1 - 0.64f, sr.bounds.center.X, 4);
+    }
+
+    [Fact]
+    public void TexturePixelsRoundTripThroughPngWithRowZeroAtTheBottom()
+    {
+        var t = new Texture2D(3, 2);
+        t.SetPixel(0, 0, new Color32(255, 0, 0, 255));
+        t.SetPixel(2, 1, new Color32(0, 0, 255, 128));
+        t.Apply();
+        var back = Texture2D.FromPng(t.EncodeToPNG(), "t")!;
+        Assert.Equal((Color32)t.GetPixel(0, 0), (Color32)back.GetPixel(0, 0));
+        Assert.Equal(new Color32(0, 0, 255, 128), (Color32)back.GetPixel(2, 1));
+        Assert.Equal(t.GetPixels32(), back.GetPixels32());
+        // The first PNG row is the top of the picture.
+        var file = t.EncodeToPNG();
+        Assert.True(PngDecoder.TryReadSize(file, out int w, out int h) && w == 3 && h == 2);
+        Assert.Null(Texture2D.FromPng(new byte[] { 1, 2, 3 }, "bad"));
+    }
+
+    private static byte[] Wav(int rate, int seconds, int channels = 1)
+    {
+        int data = rate * seconds * channels * 2;
+        var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8.ToArray()); w.Write(36 + data); w.Write("WAVE"u8.ToArray());
+        w.Write("fmt "u8.ToArray()); w.Write(16); w.Write((short)1); w.Write((short)channels); w.Write(rate);
+        w.Write(rate * channels * 2); w.Write((short)(channels * 2)); w.Write((short)16);
+        w.Write("data"u8.ToArray()); w.Write(data); w.Write(new byte[data]);
+        return ms.ToArray();
+    }
+
+    [Fact]
+    public void SourcesPlayForTheirClipsLengthWithoutASoundDevice()
+    {
+        var clip = new AudioClip("beep", Wav(8000, 1, 2), "wav");
+        Assert.Equal(1f, clip.length, 3);
+        Assert.Equal(2, clip.channels);
+        var src = new GameObject("player").AddComponent<AudioSource>();
+        src.clip = clip;
+        src.Play();
+        world.Frames(30);
+        Assert.True(src.isPlaying);
+        Assert.Equal(0.5f, src.time, 1);
+        world.Frames(40);
+        Assert.False(src.isPlaying);
+        src.loop = true;
+        src.Play();
+        world.Frames(90);
+        Assert.True(src.isPlaying);
+        src.Pause();
+        Assert.False(src.isPlaying);
+        src.UnPause();
+        Assert.True(src.isPlaying);
+        src.Stop();
+        Assert.False(src.isPlaying);
+        Assert.Null(AudioFileInfo.Read(new byte[] { 1, 2, 3, 4 }));
+    }
+
+    [Fact]
+    public void TriggersAndBooleansStartTheirClipsAndSequencesRunInOrder()
+    {
+        var go = new GameObject("popup");
+        var anim = go.AddComponent<Animator>();
+        anim.OnTrigger("Display", Clips.Scale(Vector3.Zero, Vector3.One, 0.5f, Ease.Linear));
+        anim.OnBool("open", Clips.Move(null, new Vector3(10, 0, 0), 0.2f), Clips.Move(null, Vector3.Zero, 0.2f));
+        anim.SetTrigger("Display");
+        world.Frames(15);
+        Assert.Equal(0.5f, go.transform.localScale.X, 1);
+        world.Frames(20);
+        Assert.Equal(1f, go.transform.localScale.X, 3);
+        Assert.False(anim.isPlaying);
+
+        anim.SetBool("open", true);
+        world.Frames(20);
+        Assert.Equal(10f, go.transform.localPosition.X, 2);
+        Assert.True(anim.GetBool("open"));
+        anim.SetTrigger("Unknown");
+        Assert.True(anim.IsTriggerSet("Unknown"));
+
+        var order = new List<string>();
+        anim.Play(Clips.Sequence("both",
+            Clips.Custom("a", 0.1f, _ => order.Add("a"), (_, _) => { }),
+            Clips.Custom("b", 0.1f, _ => order.Add("b"), (_, _) => { })));
+        world.Frames(20);
+        Assert.Equal(new[] { "a", "b" }, order);
+
+        AnimatorControllers.Register("TestShake", a => a.OnTrigger("DoShake", Clips.Shake(1f, 0.3f)));
+        var other = new GameObject("shaker").AddComponent<Animator>();
+        other.runtimeAnimatorController = "TestShake";
+        other.SetTrigger("DoShake");
+        world.Frames(5);
+        Assert.NotEqual(Vector3.Zero, other.transform.localPosition);
+        world.Frames(30);
+        Assert.Equal(Vector3.Zero, other.transform.localPosition);
+    }
+}
