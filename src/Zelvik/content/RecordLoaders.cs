@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Zelvik.Platform;
 
 namespace Zelvik.Content;
@@ -14,7 +15,11 @@ public static partial class RecordLoaders
     [ThreadStatic] private static int depth;
     private const int MAX_DEPTH = 8;
 
-    /// <summary>Registers the loaders once; every loader of <see cref="ExtensionMethod"/> calls it.</summary>
+    /// <summary>Registers the loaders when the game's assembly loads, before anything asks for a record.</summary>
+    [ModuleInitializer]
+    internal static void RegisterAtLoad() => EnsureRegistered();
+
+    /// <summary>Registers the loaders once (also called by <see cref="ExtensionMethod"/>).</summary>
     public static void EnsureRegistered()
     {
         if (registered) return;

@@ -36,6 +36,7 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal("trunk", abdomen.parent!.id);
         var heart = ExtensionMethod.LoadLevel("heart")!;
         Assert.Equal("trunk", heart.category!.id);
+        Assert.Null(heart.image); // no image path: none
         Assert.Null(ExtensionMethod.LoadCategory("nothing"));
         Assert.Null(ExtensionMethod.LoadCategory("../outside"));
     }
@@ -90,5 +91,25 @@ public sealed class CatalogueTests : IDisposable
         Assert.False(trunk.levelExist("Heart"));
         Assert.True(trunk.levelExistInThisCategory("liver"));
         Assert.False(trunk.levelExistInThisCategory("femur"));
+    }
+
+    [Fact]
+    public void Sprites_resolve_from_their_paths_and_a_missing_one_is_none()
+    {
+        string sprites = Path.Combine(sandbox.Root, "Resources", "Sprites", "Renders");
+        Directory.CreateDirectory(sprites);
+        var texture = new Texture2D(4, 4);
+        File.WriteAllBytes(Path.Combine(sprites, "heart_s1.png"), texture.EncodeToPNG());
+        File.Copy(Path.Combine(sprites, "heart_s1.png"), Path.Combine(sandbox.Root, "Resources", "Sprites", "trunk.png"));
+        sandbox.Write("Categories/chest", """{ "id": "chest", "image": "Sprites/trunk" }""");
+        sandbox.Write("Categories/back", """{ "id": "back", "image": "Sprites/absent" }""");
+
+        Assert.NotNull(ExtensionMethod.LoadCategory("chest")!.image);
+        Assert.Null(ExtensionMethod.LoadCategory("back")!.image);
+        Assert.NotNull(ExtensionMethod.LoadRender(new StageData { pathRender = "Sprites/Renders/heart_s1.png" }));
+        Assert.Null(ExtensionMethod.LoadRender(new StageData { pathRender = "Sprites/Renders/absent.png" }));
+        Assert.Null(ExtensionMethod.LoadRender(new StageData()));
+        var copy = ExtensionMethod.LoadCategory("chest")!.Clone();
+        Assert.NotNull(copy.image);
     }
 }
