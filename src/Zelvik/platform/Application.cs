@@ -19,7 +19,7 @@ public static class Application
     {
         get
         {
-            if (dataFolder == null) SetDataFolder(DefaultDataFolder());
+            if (dataFolder == null) UseDataFolder(DefaultDataFolder());
             return dataFolder!;
         }
     }
@@ -66,6 +66,12 @@ public static class Application
 
     /// <summary>Uses this folder for player data (created if missing).</summary>
     public static void SetDataFolder(string folder)
+    {
+        UseDataFolder(folder);
+        PlayerPrefs.DataFolderChanged();
+    }
+
+    static void UseDataFolder(string folder)
     {
         dataFolder = Path.GetFullPath(folder);
         try { Directory.CreateDirectory(dataFolder); }

@@ -19,16 +19,29 @@ public static class PlayerPrefs
     static readonly object gate = new();
     static Dictionary<string, Entry>? store;
     static string? filePath;
+    static bool explicitFile;
 
     /// <summary>Where the store lives (default: prefs.json in the data folder).</summary>
     public static string FilePath { get { lock (gate) return filePath ??= Path.Combine(Application.persistentDataPath, FileName); } }
 
-    /// <summary>Reads the store from this file from now on (tests, --data-dir).</summary>
-    public static void UseFile(string path)
+    /// <summary>Reads the store from this file from now on (tests); null goes back to prefs.json in the data folder.</summary>
+    public static void UseFile(string? path)
     {
         lock (gate)
         {
-            filePath = Path.GetFullPath(path);
+            filePath = path == null ? null : Path.GetFullPath(path);
+            explicitFile = path != null;
+            store = null;
+        }
+    }
+
+    /// <summary>The data folder moved: unless a file was chosen with <see cref="UseFile"/>, read from the new one.</summary>
+    internal static void DataFolderChanged()
+    {
+        lock (gate)
+        {
+            if (explicitFile) return;
+            filePath = null;
             store = null;
         }
     }
@@ -107,25 +120,32 @@ public static class PlayerPrefs
         }
     }
 
-    public static void SetInt(string key, int value) { lock (gate) { Store()[key] = new Entry(Kind.Int, value, 0, null); Write(); } }
-    public static void SetFloat(string key, float value) { lock (gate) { Store()[key] = new Entry(Kind.Float, 0, value, null); Write(); } }
-    public static void SetString(string key, string value) { lock (gate) { Store()[key] = new Entry(Kind.String, 0, 0, value ?? ""); Write(); } }
+    public static void SetInt(string key, int value) { if (KeyOk(key)) lock (gate) { Store()[key] = new Entry(Kind.Int, value, 0, null); Write(); } }
+    public static void SetFloat(string key, float value) { if (KeyOk(key)) lock (gate) { Store()[key] = new Entry(Kind.Float, 0, value, null); Write(); } }
+    public static void SetString(string key, string value) { if (KeyOk(key)) lock (gate) { Store()[key] = new Entry(Kind.String, 0, 0, value ?? ""); Write(); } }
+
+    static bool KeyOk(string? key)
+    {
+        if (key != null) return true;
+        Debug.LogWarning("Preference write without a key ignored");
+        return false;
+    }
 
     public static int GetInt(string key, int defaultValue = 0)
     {
-        lock (gate) return Store().TryGetValue(key, out Entry e) && e.kind == Kind.Int ? (int)Math.Clamp(e.i, int.MinValue, int.MaxValue) : defaultValue;
+        lock (gate) return key != null && Store().TryGetValue(key, out Entry e) && e.kind == Kind.Int ? (int)Math.Clamp(e.i, int.MinValue, int.MaxValue) : defaultValue;
     }
     public static float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (gate) return Store().TryGetValue(key, out Entry e) && e.kind == Kind.Float ? (float)e.f : defaultValue;
+        lock (gate) return key != null && Store().TryGetValue(key, out Entry e) && e.kind == Kind.Float ? (float)e.f : defaultValue;
     }
     public static string GetString(string key, string defaultValue = "")
     {
-        lock (gate) return Store().TryGetValue(key, out Entry e) && e.kind == Kind.String ? e.s ?? defaultValue : defaultValue;
+        lock (gate) return key != null && Store().TryGetValue(key, out Entry e) && e.kind == Kind.String ? e.s ?? defaultValue : defaultValue;
     }
 
-    public static bool HasKey(string key) { lock (gate) return Store().ContainsKey(key); }
-    public static void DeleteKey(string key) { lock (gate) { if (Store().Remove(key)) Write(); } }
+    public static bool HasKey(string key) { lock (gate) return key != null && Store().ContainsKey(key); }
+    public static void DeleteKey(string key) { if (key != null) lock (gate) { if (Store().Remove(key)) Write(); } }
     public static void DeleteAll() { lock (gate) { Store().Clear(); Write(); } }
     /// <summary>Every write is already saved; kept for the familiar call.</summary>
     public static void Save() { }

@@ -144,3 +144,43 @@ public class ResourceTests : IDisposable
         Assert.Contains(logged, l => l.Contains("outside the resource root"));
     }
 }
+
+public class DataFolderTests : IDisposable
+{
+    readonly string a = Path.Combine(Path.GetTempPath(), "zelvik-a-" + Guid.NewGuid().ToString("N"));
+    readonly string b = Path.Combine(Path.GetTempPath(), "zelvik-b-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        foreach (string d in new[] { a, b }) if (Directory.Exists(d)) Directory.Delete(d, true);
+    }
+
+    [Fact]
+    public void PreferencesFollowTheDataFolderChosenOnTheCommandLine()
+    {
+        PlayerPrefs.UseFile(null);
+        Application.SetDataFolder(a);
+        PlayerPrefs.SetInt("level", 1);
+        Application.SetDataFolder(b);
+        Assert.Equal(0, PlayerPrefs.GetInt("level"));
+        PlayerPrefs.SetInt("level", 2);
+        Assert.Contains("\"level\": 1", File.ReadAllText(Path.Combine(a, PlayerPrefs.FileName)));
+        Assert.Contains("\"level\": 2", File.ReadAllText(Path.Combine(b, PlayerPrefs.FileName)));
+    }
+
+    [Theory]
+    [InlineData("/tmp/xdg", "/tmp/xdg/zelvik")]
+    [InlineData("relative/path", null)]
+    [InlineData("", null)]
+    public void DefaultDataFolderUsesXdgDataHomeOnlyWhenAbsolute(string xdg, string? expected)
+    {
+        string? old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            Assert.Equal(expected ?? Path.Combine(home, ".local", "share", "zelvik"), Application.DefaultDataFolder());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", old); }
+    }
+}
