@@ -12,5 +12,6 @@ public static class StepList
         new LanguagesStep(),
         new DatabaseStep(),
         new Steps.AudioStep(),
+        new Steps.FontStep(),
     };
 }
