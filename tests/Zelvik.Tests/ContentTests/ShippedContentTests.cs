@@ -80,6 +80,7 @@ public sealed class ShippedContentTests : IDisposable
     public void Every_phase_structure_exists_in_its_model_and_has_bounds()
     {
         var items3d = new Dictionary<string, HashSet<string>>();
+        var nodes3d = new Dictionary<string, HashSet<string>>();
         bool any3d = false, any2d = false;
         foreach (var (level, stages) in Levels())
         {
@@ -114,10 +115,24 @@ public sealed class ShippedContentTests : IDisposable
                 }
                 foreach (var a in stage.allAssociations.Where(a => !a.item.EndsWith("_parent")))
                     Assert.True(items.Contains(a.item), $"{where}: {stage.model} has no {a.item}");
+                // a hidden 3D structure takes its always-drawn copy with it
+                foreach (var h in stage.hiddenStructures)
+                {
+                    Assert.False(stage.phases.Any(p => p.id == h.association.id), $"{where}: {h.association.id} hidden and asked");
+                    if (stage.is3dMode)
+                    {
+                        Assert.Contains(stage.allAssociations, a => a.item == h.association.id + "_parent" && a.id == h.association.id);
+                        if (!nodes3d.TryGetValue(stage.model, out var names))
+                            nodes3d[stage.model] = names = NodeNames(StagePlanner.Build3D(stage.model)!).ToHashSet();
+                        Assert.Contains(h.association.id + "_parent", names);
+                    }
+                }
             }
         }
         Assert.True(any2d && any3d);
     }
+
+    static IEnumerable<string> NodeNames(ModelNode n) => n.Children.SelectMany(NodeNames).Prepend(n.Name);
 
     [Fact]
     public void Every_2d_phase_has_a_point_where_the_overlap_test_finds_it_alone()
