@@ -202,4 +202,43 @@ public sealed class ShippedContentTests : IDisposable
             }
         Assert.True(cropped > 0);
     }
+
+    [Fact]
+    public void Structures_to_cut_start_inside_a_landscape_frame()
+    {
+        var frame = new Vector2(StageFraming.ReferenceWidth, StageFraming.ReferenceHeight);
+        var outside = new List<string>();
+        foreach (var (level, stages) in Levels())
+            foreach (var stage in stages.Where(s => s.isValid && !s.continuousTranslation))
+            {
+                string where = $"{level.id}/{stage.id}";
+                Vector2 size = stage.is3dMode
+                    ? new Vector2(stage.bounds.size.X, stage.bounds.size.Y)
+                    : new Vector2(Zelvik.Content.Models.Model2DTemplate.FromJson(Resources.ReadText("Models/2d/" + stage.model)!)!.size[0],
+                        Zelvik.Content.Models.Model2DTemplate.FromJson(Resources.ReadText("Models/2d/" + stage.model)!)!.size[1]);
+                float k = FramingMath.GetScale(stage.scale, frame, size);
+                // a cropped stage is moved to its window's centre, the frame's centre
+                var pivot = stage.isCropped ? Vector2.Zero : FramingMath.ConvertPosition(stage.position, false, frame);
+                var turn = Rotation.Euler(stage.rotation);
+                foreach (var p in stage.phases)
+                {
+                    var b = stage.associationsBounds.Single(x => x.item == p.item).bounds;
+                    var min = new Vector3(float.MaxValue);
+                    var max = new Vector3(float.MinValue);
+                    for (int i = 0; i < 8; i++)
+                    {
+                        var corner = b.center + new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1) * b.extents;
+                        var q = Vector3.Transform((corner - stage.bounds.center) * k, turn);
+                        min = Vector3.Min(min, q);
+                        max = Vector3.Max(max, q);
+                    }
+                    // the whole structure is on screen
+                    min += new Vector3(pivot, 0);
+                    max += new Vector3(pivot, 0);
+                    if (!(min.X >= -frame.X / 2 - 1 && max.X <= frame.X / 2 + 1 && min.Y >= -frame.Y / 2 - 1 && max.Y <= frame.Y / 2 + 1))
+                        outside.Add($"{where}: {p.item} spans {min}..{max}");
+                }
+            }
+        Assert.True(outside.Count == 0, string.Join("\n", outside));
+    }
 }
