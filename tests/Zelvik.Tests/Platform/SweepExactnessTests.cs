@@ -86,3 +86,56 @@ public class SweepExactnessTests
         }
     }
 }
+
+public class OverlapReferenceTests : IDisposable
+{
+    readonly Support.TestWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    /// <summary>Random concave stars against random capsules: the overlap agrees with sampling the capsule's
+    /// segment (inside the polygon, or within the radius of an edge) wherever the sampling is decisive.</summary>
+    [Fact]
+    public void ConcaveOverlapAgreesWithSampling()
+    {
+        var rng = new Random(42);
+        int decided = 0;
+        for (int n = 0; n < 20; n++)
+        {
+            var pts = new Vector2[12 + rng.Next(20)];
+            for (int i = 0; i < pts.Length; i++)
+            {
+                float a = i * MathF.Tau / pts.Length;
+                float r = 0.3f + (float)rng.NextDouble() * 1.7f;
+                pts[i] = new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
+            }
+            var go = new GameObject("star" + n);
+            go.transform.position = new Vector3(n * 10, 0, 0);
+            var poly = go.AddComponent<PolygonCollider2D>();
+            poly.points = pts;
+            Vector2[] world2 = pts.Select(p => p + new Vector2(n * 10, 0)).ToArray();
+            for (int k = 0; k < 50; k++)
+            {
+                var centre = new Vector2(n * 10 + ((float)rng.NextDouble() * 2 - 1) * 2.5f, ((float)rng.NextDouble() * 2 - 1) * 2.5f);
+                var size = new Vector2(0.05f + (float)rng.NextDouble() * 0.5f, 0.1f + (float)rng.NextDouble() * 1.5f);
+                float angle = (float)rng.NextDouble() * 360f;
+                Physics2D.CapsuleSegment(centre, size, CapsuleDirection2D.Vertical, angle, out Vector2 s0, out Vector2 s1, out float radius);
+                float dist = float.PositiveInfinity;
+                const int samples = 200;
+                for (int i = 0; i <= samples; i++)
+                {
+                    Vector2 p = Vector2.Lerp(s0, s1, i / (float)samples);
+                    float d = Geometry.PointInPath(p, world2) ? 0f : Enumerable.Range(0, world2.Length)
+                        .Min(e => MathF.Sqrt(Geometry.PointSegmentSqr(p, world2[e], world2[(e + 1) % world2.Length])));
+                    dist = MathF.Min(dist, d);
+                }
+                float spacing = (s1 - s0).Length() / samples;
+                if (MathF.Abs(dist - radius) <= spacing + 1e-4f) continue;
+                decided++;
+                bool expected = dist <= radius;
+                RaycastHit2D[] hits = Physics2D.CapsuleCastAll(centre, size, CapsuleDirection2D.Vertical, angle, Vector2.Zero, 0f);
+                Assert.True(expected == hits.Any(h => h.collider == poly), $"star {n}, capsule {k}: expected {expected} (distance {dist}, radius {radius})");
+            }
+        }
+        Assert.True(decided > 700);
+    }
+}
