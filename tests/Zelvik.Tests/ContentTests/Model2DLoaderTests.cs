@@ -1,0 +1,106 @@
+using System.Numerics;
+using Zelvik.Content;
+using Zelvik.Content.Models;
+using Zelvik.Platform;
+using Zelvik.Tests.Content;
+using Zelvik.Tests.Knowledge;
+
+namespace Zelvik.Tests.ContentTests;
+
+/// <summary>2D model templates become object trees whose sprites, colliders and strokes line up.</summary>
+[Collection(StaticServicesCollection.Name)]
+public sealed class Model2DLoaderTests : IDisposable
+{
+    readonly string previousRoot = Resources.Root;
+    static readonly string ShippedRoot = FindResources();
+
+    static string FindResources()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zelvik.sln"))) dir = dir.Parent;
+        return Path.Combine(dir!.FullName, "src", "Zelvik", "Resources");
+    }
+
+    public Model2DLoaderTests()
+    {
+        Debug.toStderr = false;
+        RecordLoaders.EnsureRegistered();
+    }
+
+    public void Dispose() => Resources.SetRoot(previousRoot);
+
+    public static IEnumerable<object[]> Models() =>
+        Directory.GetFiles(Path.Combine(ShippedRoot, "Models", "2d"), "*.json").Order()
+            .Select(f => new object[] { Path.GetFileNameWithoutExtension(f) });
+
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void Shipped_model_sprites_sit_on_their_colliders(string name)
+    {
+        Resources.SetRoot(ShippedRoot);
+        var template = Model2DTemplate.FromJson(File.ReadAllText(Path.Combine(ShippedRoot, "Models", "2d", name + ".json")))!;
+        var model = Resources.Load<GameObject>("Models/2d/" + name);
+        Assert.NotNull(model);
+        Assert.True(model!.isTemplate);
+        var drawing = model.GetComponent<SpriteRenderer>()!;
+        Assert.NotNull(drawing.sprite);
+        Assert.Equal(template.size[0], drawing.sprite!.bounds.size.X, 2);
+        Assert.Equal(template.size[1], drawing.sprite.bounds.size.Y, 2);
+        int modelLayer = LayerMask.NameToLayer("model");
+        int children = 0;
+        foreach (Transform child in model.transform)
+        {
+            children++;
+            var collider = child.GetComponent<PolygonCollider2D>();
+            Assert.NotNull(collider);
+            Assert.Equal(modelLayer, child.gameObject.layer);
+            var pts = collider!.points;
+            Assert.True(pts.Length >= 3, child.name);
+            var sprite = child.GetComponent<SpriteRenderer>()!.sprite!;
+            var b = sprite.bounds; // in the layer's own coordinates
+            const float px = 0.025f;
+            Assert.True(pts.All(p => p.X >= b.min.X - px && p.X <= b.max.X + px && p.Y >= b.min.Y - px && p.Y <= b.max.Y + px),
+                $"{name}/{child.name}: collider outside its sprite {b}");
+            // the sprite hugs the piece: its box is the collider's box give or take a few pixels
+            Assert.True(b.size.X <= pts.Max(p => p.X) - pts.Min(p => p.X) + 4 * px, $"{name}/{child.name}: sprite wider than its piece");
+            var stroke = child.Find("stroke")!.GetComponent<LineRenderer>()!;
+            Assert.False(stroke.enabled);
+            Assert.False(stroke.useWorldSpace);
+            Assert.True(stroke.loop && stroke.positionCount >= 3);
+        }
+        Assert.Equal(template.root.children!.Count, children);
+    }
+
+    [Fact]
+    public void Unreadable_or_misplaced_files_give_no_model()
+    {
+        using var sandbox = new ContentSandbox();
+        sandbox.Write("Models/2d/broken", "{ \"root\": ");
+        sandbox.Write("Levels/notamodel", "{ \"name\": \"x\", \"root\": { \"name\": \"x\" } }");
+        var log = new LogCapture();
+        var broken = Resources.Load<GameObject>("Models/2d/broken");
+        log.Dispose();
+        Assert.Null(broken);
+        Assert.Contains(log.Lines, l => l.Contains("Models/2d/broken"));
+        Assert.Null(Resources.Load<GameObject>("Levels/notamodel"));
+    }
+
+    [Fact]
+    public void A_template_clones_into_a_live_tree_with_the_same_layers()
+    {
+        using var sandbox = new ContentSandbox();
+        sandbox.Write("Models/2d/square", """
+            { "name": "square", "size": [2, 2], "root": { "name": "square", "layer": "model", "children": [
+              { "name": "liver", "layer": "model", "position": [0, 0, -1],
+                "collider": { "points": [[-1, -1], [1, -1], [1, 1], [-1, 1]] },
+                "children": [ { "name": "stroke", "line": { "points": [[-1, -1], [1, -1], [1, 1], [-1, 1]], "enabled": false } } ] } ] } }
+            """);
+        var template = Resources.Load<GameObject>("Models/2d/square")!;
+        var clone = GameObject.Instantiate(template);
+        Assert.Equal("square(Clone)", clone.name);
+        var liver = clone.transform.Find("liver")!;
+        Assert.Equal(new Vector3(0, 0, -1), liver.localPosition);
+        Assert.Equal(4, liver.GetComponent<PolygonCollider2D>()!.points.Length);
+        Assert.Equal(4, liver.Find("stroke")!.GetComponent<LineRenderer>()!.positionCount);
+    }
+}
