@@ -148,3 +148,36 @@ public sealed class WindowDrawingTests
         Assert.Equal(layouts[0] + 1, labels[0].layoutCount);
     }
 }
+
+/// <summary>Masks, lines and render targets in the same test scene.</summary>
+[Collection("Window")]
+public sealed class WindowTargetTests
+{
+    private readonly WindowFixture window;
+    public WindowTargetTests(WindowFixture window) { this.window = window; }
+
+    private static Vector2 World(Vector3 w) => new(640 + w.X * 100, 360 + w.Y * 100);
+
+    [SkippableFact]
+    public void MaskClipsItsChildLineDrawsAndOffscreenCameraReadsBack()
+    {
+        var f = window.Run(DemoScenes.TestScene, 20);
+        var m = World(DemoScenes.MaskPos);
+        Assert.Equal(DemoScenes.MaskedColor, f.At(m.X, m.Y));
+        Assert.Equal(DemoScenes.MaskedColor, f.At(m.X + 45, m.Y - 45));
+        // The child is twice the mask's size: beyond the mask's edge it is clipped away.
+        Assert.Equal(DemoScenes.Background, f.At(m.X + 70, m.Y));
+        Assert.Equal(DemoScenes.Background, f.At(m.X, m.Y + 70));
+
+        var l = World(new Vector3((DemoScenes.LineStartX + DemoScenes.LineEndX) / 2 - 1, DemoScenes.LineY, 0));
+        Assert.Equal(DemoScenes.LineColor, f.At(l.X, l.Y));
+        Assert.Equal(DemoScenes.Background, f.At(l.X, l.Y + 10));
+
+        var tex = DemoScenes.LastReadBack;
+        Assert.NotNull(tex);
+        Assert.Equal((Color32)DemoScenes.OffscreenColor, (Color32)tex!.GetPixel(32, 32));
+        Assert.Equal(new Color32(0, 0, 0, 255), (Color32)tex.GetPixel(1, 1));
+        // The off-screen quad is on a layer the main camera does not draw.
+        Assert.Equal(DemoScenes.Background, f.At(640, 360));
+    }
+}

@@ -21,6 +21,15 @@ public static class DemoScenes
     public static readonly Color32 FillColor = new(40, 200, 80, 255);
     public static readonly Color32 TrailColor = new(255, 220, 0, 255);
     public static readonly Color PressedTint = new(0.5f, 0.5f, 0.5f, 1f);
+    public static readonly Color32 MaskedColor = new(200, 60, 200, 255);
+    public static readonly Color32 LineColor = new(0, 200, 220, 255);
+    public static readonly Color32 OffscreenColor = new(30, 220, 120, 255);
+    /// <summary>Layer of the objects only the off-screen camera sees.</summary>
+    public const int OffscreenLayer = 8;
+    public static readonly Vector3 MaskPos = new(4f, -2f, 0);
+    public const float LineY = -0.8f, LineStartX = 1.5f, LineEndX = 5.5f;
+    /// <summary>What the off-screen camera read back at the end of the last frame.</summary>
+    public static Texture2D? LastReadBack { get; private set; }
 
     /// <summary>World positions of the test scene's pieces.</summary>
     public static readonly Vector3 SpritePos = new(-5f, 2.9f, 0), MirroredPos = new(-3.5f, 2.9f, 0), CubePos = new(-1f, 2.4f, 0);
@@ -182,6 +191,39 @@ public static class DemoScenes
         tr.minVertexDistance = 0.05f;
         trail.AddComponent<Mover>();
 
+        // A sprite twice the mask's size, clipped to the mask.
+        var maskGo = new GameObject("mask");
+        maskGo.transform.position = MaskPos;
+        var white = FramedTexture(100, 1, new Color32(255, 255, 255, 255), new Color32(255, 255, 255, 255));
+        maskGo.AddComponent<SpriteMask>().sprite = Sprite.Create(white, new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f), 100f);
+        var masked = new GameObject("masked");
+        masked.transform.SetParent(maskGo.transform, false);
+        var msr = masked.AddComponent<SpriteRenderer>();
+        msr.sprite = Sprite.Create(white, new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f), 50f);
+        msr.color = MaskedColor;
+        msr.maskInteraction = SpriteMaskInteraction.VisibleInsideMask;
+
+        var line = new GameObject("line").AddComponent<LineRenderer>();
+        line.positionCount = 3;
+        line.SetPositions(new[] { new Vector3(LineStartX, LineY, 0), new Vector3((LineStartX + LineEndX) / 2, LineY + 0.01f, 0), new Vector3(LineEndX, LineY, 0) });
+        line.startWidth = line.endWidth = 0.1f;
+        line.startColor = line.endColor = LineColor;
+
+        // An off-screen camera sees only its own layer, draws into a texture, and the picture is read back.
+        var offscreen = new GameObject("offscreenQuad") { layer = OffscreenLayer };
+        offscreen.transform.position = new Vector3(0, 0, 500);
+        var osr = offscreen.AddComponent<SpriteRenderer>();
+        osr.sprite = Sprite.Create(white, new Rect(0, 0, 100, 100), new Vector2(0.5f, 0.5f), 50f);
+        osr.color = OffscreenColor;
+        var rtCam = new GameObject("offscreenCamera").AddComponent<Camera>();
+        rtCam.transform.position = new Vector3(0, 0, 450);
+        rtCam.orthographicSize = 2;
+        rtCam.cullingMask = 1 << OffscreenLayer;
+        rtCam.targetTexture = new RenderTexture(64, 64);
+        rtCam.backgroundColor = Color.black;
+        rtCam.gameObject.AddComponent<ReadBack>();
+        Camera.main!.cullingMask = ~(1 << OffscreenLayer);
+
         var overlay = Overlay();
         var framed = FramedTexture(32, 8, SliceBorder, new Color32(255, 255, 255, 255));
         var sliced = Place(overlay, "sliced", SlicedRect).AddComponent<Image>();
@@ -222,6 +264,27 @@ public static class DemoScenes
         {
             var p = transform.position;
             if (p.X < TrailEndX) transform.position = new Vector3(MathF.Min(TrailEndX, p.X + step), p.Y + MathF.Sin(p.X * 2) * 0.02f, p.Z);
+        }
+    }
+
+    /// <summary>At the end of each frame, reads its camera's render texture back into a texture.</summary>
+    public sealed class ReadBack : Behaviour
+    {
+        protected override void Start() => StartCoroutine(Loop());
+        private System.Collections.IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return new WaitForEndOfFrame();
+                var rt = GetComponent<Camera>()!.targetTexture!;
+                var previous = RenderTexture.active;
+                RenderTexture.active = rt;
+                var tex = new Texture2D(rt.width, rt.height);
+                tex.ReadPixels(new Rect(0, 0, rt.width, rt.height), 0, 0);
+                tex.Apply();
+                RenderTexture.active = previous;
+                LastReadBack = tex;
+            }
         }
     }
 

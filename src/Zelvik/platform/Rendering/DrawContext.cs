@@ -91,44 +91,54 @@ public sealed class DrawContext
     /// <summary>Already-placed world triangles (particles).</summary>
     public Span<RenderVertex> Raw(Texture? tex, int count) => Reserve(tex, count);
 
-    /// <summary>A strip of quads along points, facing the camera, width and colour blended from start to end.</summary>
+    private Vector3[] ribbonPoints = new Vector3[64];
+    private Vector3[] ribbonSides = new Vector3[64];
+    private float[] ribbonAlong = new float[64];
+
+    /// <summary>A strip of quads along points, facing the camera, width and colour blended from start to end.
+    /// Neighbouring quads share their corners (sides averaged at the joints), so the strip has no gaps.</summary>
     public void Ribbon(Vector3[] pts, int count, bool loop, in Matrix4x4 m, float w0, float w1, Color c0, Color c1, Texture? tex)
     {
-        int segs = loop ? count : count - 1;
-        if (segs <= 0) return;
-        var v = Reserve(tex ?? Texture2D.whiteTexture, segs * 6);
+        int n = loop ? count + 1 : count;
+        if (count < 2) return;
+        if (ribbonPoints.Length < n) { ribbonPoints = new Vector3[n * 2]; ribbonSides = new Vector3[n * 2]; ribbonAlong = new float[n * 2]; }
+        var p = ribbonPoints; var side = ribbonSides; var along = ribbonAlong;
+        for (int i = 0; i < n; i++) p[i] = Vector3.Transform(pts[i % count], m);
+        along[0] = 0;
+        for (int i = 1; i < n; i++) along[i] = along[i - 1] + Vector3.Distance(p[i - 1], p[i]);
+        float total = along[n - 1] > 0 ? along[n - 1] : 1;
         var fwd = ViewForward;
-        float total = 0;
-        for (int i = 0; i < segs; i++) total += Vector3.Distance(Vector3.Transform(pts[i], m), Vector3.Transform(pts[(i + 1) % count], m));
-        if (total <= 0) total = 1;
-        float along = 0;
-        Vector3 prevOffsetEnd = default;
-        for (int i = 0; i < segs; i++)
+        Vector3 SegSide(int i)
         {
-            var p0 = Vector3.Transform(pts[i], m);
-            var p1 = Vector3.Transform(pts[(i + 1) % count], m);
-            float len = Vector3.Distance(p0, p1);
-            float t0 = along / total, t1 = (along + len) / total;
-            along += len;
-            var dir = len > 1e-6f ? (p1 - p0) / len : Vector3.UnitX;
-            var side = Vector3.Cross(fwd, dir);
-            if (side.LengthSquared() < 1e-10f) side = Vector3.UnitY;
-            side = Vector3.Normalize(side);
-            float wa = (w0 + (w1 - w0) * t0) * 0.5f, wb = (w0 + (w1 - w0) * t1) * 0.5f;
-            var oa = i > 0 ? prevOffsetEnd * (wa / MathF.Max(1e-6f, prevOffsetEnd.Length())) : side * wa;
-            if (i == 0) oa = side * wa;
-            // Join: average this segment's side with the previous one at the shared point.
-            if (i > 0) { var avg = Vector3.Normalize(prevOffsetEnd / MathF.Max(1e-6f, prevOffsetEnd.Length()) + side); if (!float.IsNaN(avg.X)) oa = avg * wa; }
-            var ob = side * wb;
-            prevOffsetEnd = side * wb;
+            var d = p[i + 1] - p[i];
+            var sd = Vector3.Cross(fwd, d);
+            return sd.LengthSquared() < 1e-12f ? Vector3.Zero : Vector3.Normalize(sd);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 a = i > 0 ? SegSide(i - 1) : Vector3.Zero, b = i < n - 1 ? SegSide(i) : Vector3.Zero;
+            if (loop && i == 0) a = SegSide(n - 2);
+            if (loop && i == n - 1) b = SegSide(0);
+            var sum = a + b;
+            if (sum.LengthSquared() < 1e-12f) sum = a.LengthSquared() > 0 ? a : b.LengthSquared() > 0 ? b : Vector3.UnitY;
+            var dir = Vector3.Normalize(sum);
+            // Keep the strip's width through a bend (limited, so sharp turns do not spike).
+            float cos = a.LengthSquared() > 0 && b.LengthSquared() > 0 ? MathF.Max(0.5f, Vector3.Dot(dir, b)) : 1f;
+            float w = (w0 + (w1 - w0) * (along[i] / total)) * 0.5f / cos;
+            side[i] = dir * w;
+        }
+        var v = Reserve(tex ?? Texture2D.whiteTexture, (n - 1) * 6);
+        for (int i = 0; i < n - 1; i++)
+        {
+            float t0 = along[i] / total, t1 = along[i + 1] / total;
             Color32 ca = Fade(Color.Lerp(c0, c1, t0)), cb = Fade(Color.Lerp(c0, c1, t1));
             int k = i * 6;
-            v[k] = new RenderVertex(p0 - oa, new Vector2(t0, 0), ca);
-            v[k + 1] = new RenderVertex(p1 - ob, new Vector2(t1, 0), cb);
-            v[k + 2] = new RenderVertex(p1 + ob, new Vector2(t1, 1), cb);
+            v[k] = new RenderVertex(p[i] - side[i], new Vector2(t0, 0), ca);
+            v[k + 1] = new RenderVertex(p[i + 1] - side[i + 1], new Vector2(t1, 0), cb);
+            v[k + 2] = new RenderVertex(p[i + 1] + side[i + 1], new Vector2(t1, 1), cb);
             v[k + 3] = v[k];
             v[k + 4] = v[k + 2];
-            v[k + 5] = new RenderVertex(p0 + oa, new Vector2(t0, 1), ca);
+            v[k + 5] = new RenderVertex(p[i] + side[i], new Vector2(t0, 1), ca);
         }
     }
 
