@@ -61,7 +61,7 @@ public sealed class DeviceOrientationManager : Behaviour
     /// later calls change nothing.</summary>
     public static void Init()
     {
-        if (instance) return;
+        if (instance && LiveObjects.InWorld(instance!)) return;
         var go = new GameObject(OBJECT_NAME);
         DontDestroyOnLoad(go);
         go.AddComponent<DeviceOrientationManager>();
@@ -94,7 +94,7 @@ public sealed class DeviceOrientationManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance && !ReferenceEquals(instance, this))
+        if (instance && !ReferenceEquals(instance, this) && LiveObjects.InWorld(instance!))
         {
             Destroy(gameObject);
             return;
