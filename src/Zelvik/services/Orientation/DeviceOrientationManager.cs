@@ -37,13 +37,14 @@ public sealed class DeviceOrientationManager : Behaviour
     /// <summary>The live service, or null before <see cref="Init"/>.</summary>
     public static DeviceOrientationManager? Instance => instance ? instance : null;
 
-    /// <summary>The display orientation the screens lay themselves out for.</summary>
+    /// <summary>The display orientation the screens lay themselves out for (before the service exists,
+    /// the window's own).</summary>
     public static ScreenOrientation CurrentOrientation
     {
-        get => m_currentOrientation;
+        get => m_currentOrientation == ScreenOrientation.Unknown ? Screen.orientation : m_currentOrientation;
         internal set
         {
-            if (value == m_currentOrientation) return;
+            if (value == CurrentOrientation) return;
             m_currentOrientation = value;
             SetDisplayOrientation(value);
             OnScreenOrientationChanged?.Invoke(value);
