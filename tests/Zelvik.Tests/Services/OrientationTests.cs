@@ -105,6 +105,22 @@ public class OrientationTests : IDisposable
     }
 
     [Fact]
+    public void AForcedLandscapeRightStaysWhenAutoRotationReturnsInALandscapeWindow()
+    {
+        RunUntil(2.5f);
+        DeviceOrientationManager.ForceOrientation(ScreenOrientation.LandscapeRight);
+        DeviceOrientationManager.ForceOrientation(ScreenOrientation.AutoRotation);
+        RunUntil(4f);
+        Assert.Equal(new[] { ScreenOrientation.LandscapeRight }, raised);
+        Assert.Equal((1280, 720), (Screen.width, Screen.height));
+
+        DeviceOrientationManager.ForceOrientation(ScreenOrientation.Portrait); // of the other kind: recorded only
+        world.Frames(2);
+        Assert.Equal((1280, 720), (Screen.width, Screen.height));
+        Assert.Equal(ScreenOrientation.Portrait, DeviceOrientationManager.RequestedDisplayOrientation);
+    }
+
+    [Fact]
     public void ChangeOrientationKeepsPollingQuietForTwoSeconds()
     {
         RunUntil(3f);

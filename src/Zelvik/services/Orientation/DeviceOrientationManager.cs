@@ -128,9 +128,14 @@ public sealed class DeviceOrientationManager : Behaviour
         if (ReferenceEquals(instance, this)) instance = null;
     }
 
+    /// <summary>Records the display orientation asked for. The platform's screen takes it only when it is of
+    /// the window's kind (landscape right in a landscape window), which never reshapes the window.</summary>
     static void SetDisplayOrientation(ScreenOrientation orientation)
     {
         requestedDisplayOrientation = orientation;
+        bool windowPortrait = Screen.height > Screen.width;
+        bool concrete = orientation is >= ScreenOrientation.Portrait and <= ScreenOrientation.LandscapeRight;
+        if (concrete && IsPortrait(orientation) == windowPortrait) Screen.orientation = orientation;
         Debug.Log($"Display orientation: {orientation} (the window keeps its shape)");
     }
 
