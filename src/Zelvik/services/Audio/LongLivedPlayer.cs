@@ -46,9 +46,8 @@ public abstract class LongLivedPlayer<T> : Behaviour where T : LongLivedPlayer<T
     /// <summary>Runs when the live player is destroyed.</summary>
     protected virtual void Leave() { }
 
-    /// <summary>Whether a live player exists in the engine's world (a player left from an earlier engine
-    /// run, as in tests, does not count).</summary>
-    public static bool Exists => instance && LiveObjects.InWorld(instance!);
+    /// <summary>Whether a live player exists.</summary>
+    public static bool Exists => instance;
 
     /// <summary>Stops the player's source.</summary>
     protected static void StopSource()

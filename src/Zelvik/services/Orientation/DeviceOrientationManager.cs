@@ -62,7 +62,7 @@ public sealed class DeviceOrientationManager : Behaviour
     /// later calls change nothing.</summary>
     public static void Init()
     {
-        if (instance && LiveObjects.InWorld(instance!)) return;
+        if (instance) return;
         var go = new GameObject(OBJECT_NAME);
         DontDestroyOnLoad(go);
         go.AddComponent<DeviceOrientationManager>();
@@ -95,7 +95,7 @@ public sealed class DeviceOrientationManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance && !ReferenceEquals(instance, this) && LiveObjects.InWorld(instance!))
+        if (instance && !ReferenceEquals(instance, this))
         {
             Destroy(gameObject);
             return;
