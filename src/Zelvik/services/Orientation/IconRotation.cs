@@ -72,7 +72,7 @@ public sealed class IconRotation : Behaviour
 
     /// <summary>
     /// Builds the hint under <paramref name="parent"/>: "iconRotation" with its animator and the children
-    /// "device", "arrowPortrait" and "arrowLandscape" (sprites "Sprites/orientation/..."), inactive until
+    /// "device", "arrowPortrait" and "arrowLandscape" (their sprites from the folder Sprites/orientation), inactive until
     /// the level shows it.
     /// </summary>
     public static IconRotation Create(Transform parent, float size = 220f)
