@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zelvik.Platform;
 
 namespace Zelvik;
@@ -22,5 +23,14 @@ public static class GameScenes
         canvas.AddComponent<CanvasScaler>();
         var title = new GameObject("title", typeof(RectTransform));
         title.transform.SetParent(canvas.transform, false);
+        var rt = (RectTransform)title.transform;
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = Vector2.Zero;
+        Text text = title.AddComponent<Text>();
+        text.text = "Zelvik";
+        text.fontSize = 120;
+        text.alignment = TextAnchor.MiddleCenter;
+        text.color = Color.white;
     }
 }
