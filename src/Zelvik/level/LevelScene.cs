@@ -165,9 +165,8 @@ public static class LevelScene
         var nameRect = nameLevel.GetComponent<RectTransform>()!;
         nameRect.sizeDelta = new Vector2(700, 60);
         nameRect.anchoredPosition = new Vector2(0, -150);
-        var icon = UiBuilder.Label("iconRotation", countdown.transform, "Turn the window", 28, TextAnchor.MiddleCenter);
+        var icon = IconRotation.Create(countdown.transform, 160f);
         icon.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 150);
-        icon.SetActive(false);
         countdown.SetActive(false);
 
         var debug = new GameObject("debug", typeof(RectTransform));

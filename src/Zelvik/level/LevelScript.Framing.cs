@@ -133,6 +133,7 @@ public partial class LevelScript
         var icon = countdown?.transform.Find("iconRotation");
         if (icon == null) return;
         icon.gameObject.SetActive(true);
+        icon.GetComponent<IconRotation>()?.Init();
     }
 
     /// <summary>A scene object by name, active or not.</summary>

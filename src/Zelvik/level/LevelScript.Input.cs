@@ -92,10 +92,10 @@ public partial class LevelScript
 
         int result = DetectCollisions(Vector2.Zero, false);
         if (result == -1) return;
-        LevelAudio.PlayBlade("blade");
+        BladeEffect.PlayEffect("blade");
         if (result == 1)
         {
-            LevelAudio.PlayEffect("hitWin");
+            SoundScript.PlayEffect("hitWin");
             return;
         }
         if (Time.time - lastTimeBlood > BLOOD_INTERVAL)
@@ -274,12 +274,12 @@ public partial class LevelScript
             shuriken.transform.localPosition += left ? new Vector3(-27.5f, 7f, 0) : new Vector3(21.5f, -7f, 0);
             shuriken.GetComponent<Animator>()?.SetTrigger("DoRotation" + (left ? "Left" : "Right"));
         }
-        LevelAudio.PlayBlade("shuriken");
+        BladeEffect.PlayEffect("shuriken");
 
         int valid = DetectCollisions(new Vector2(b.X, b.Y), true);
         yield return new WaitForSeconds(SHURIKEN_FEEDBACK_DELAY);
         if (valid == 0) shuriken?.GetComponentInChildren<BloodAnimation>(true)?.Play();
-        else if (valid == 1) LevelAudio.PlayEffect("hitWin");
+        else if (valid == 1) SoundScript.PlayEffect("hitWin");
         yield return new WaitForSeconds(animationTransitionStage - 0.267f);
         if (shuriken != null) GameObject.Destroy(shuriken);
     }

@@ -99,7 +99,7 @@ public partial class LevelScript
 
     public void Back()
     {
-        LevelAudio.PlayEffect("button");
+        SoundScript.PlayEffect("button");
         ShowLoading();
         SceneManager.LoadScene(SceneNames.SELECTION_LEVEL);
     }

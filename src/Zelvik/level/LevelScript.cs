@@ -159,7 +159,7 @@ public partial class LevelScript : Behaviour, IObserverLanguage
 
         if (!LoadLevel()) return;
 
-        LevelAudio.SetHitWin();
+        SoundScript.SetHitWin();
         CheckOrientation();
 
         if (Utils.debug)

@@ -24,8 +24,6 @@ public sealed class LevelFixture : IDisposable
         World = new TestWorld(frameTime: frameTime);
         Sandbox = new ContentSandbox();
         PlayerPrefs.SetInt(PrefKeys.FIRST_LAUNCH, 0);
-        LevelAudio.effect = null;
-        LevelAudio.blade = null;
         Resources.RegisterBuilt<GameObject>("Models/2d/squares", Squares);
         Resources.RegisterBuilt<GameObject>("Models/3d/boxes", Boxes);
     }
