@@ -55,6 +55,7 @@ public static class Engine
         Physics.Reset();
         Physics2D.Reset();
         SceneManager.ResetRunState();
+        Resources.ForgetPending();
         Application.ResetRunState();
         Screen.Set(backend.Width, backend.Height, backend.Dpi);
         realClock.Restart();
@@ -133,7 +134,8 @@ public static class Engine
         World.RunUpdate();
         World.RunLateUpdate();
 
-        // 4. routines
+        // 4. routines (background loads finish first, so routines waiting on them resume now)
+        Resources.CompletePending();
         Coroutines.ResumeFrame();
 
         // 5. layout

@@ -162,13 +162,31 @@ public static class Resources
         return result.ToArray();
     }
 
-    /// <summary>Loads now; the request is done at once and its completion handlers run when added.</summary>
+    static readonly List<ResourceRequest> pending = new();
+
+    /// <summary>Loads in the background as far as the game can tell: the asset is read now, and the request
+    /// completes (isDone, completion handlers) in the next frame, after the every-frame code.</summary>
     public static ResourceRequest LoadAsync<T>(string path) where T : class
     {
-        var r = new ResourceRequest { asset = Load<T>(path) };
-        r.Finish();
+        var r = new ResourceRequest { asset = Load<T>(path), progress = 0.9f };
+        lock (pending) pending.Add(r);
         return r;
     }
+
+    /// <summary>Completes the requests made before this point (the loop calls it once per frame).</summary>
+    internal static void CompletePending()
+    {
+        ResourceRequest[] done;
+        lock (pending)
+        {
+            if (pending.Count == 0) return;
+            done = pending.ToArray();
+            pending.Clear();
+        }
+        foreach (ResourceRequest r in done) r.Finish();
+    }
+
+    internal static void ForgetPending() { lock (pending) pending.Clear(); }
 
     /// <summary>The text of a text resource, or null.</summary>
     public static string? ReadText(string path) => Load<TextAsset>(path)?.text;

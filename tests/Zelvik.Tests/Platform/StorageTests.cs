@@ -127,8 +127,13 @@ public class ResourceTests : IDisposable
         bool done = false;
         ResourceRequest req = Resources.LoadAsync<Level>("Levels/b");
         req.completed += _ => done = true;
+        Assert.False(done || req.isDone); // the handler added right after the call still runs
+        world.Frames(1);
         Assert.True(done && req.isDone);
         Assert.Equal("b", ((Level)req.asset!).id);
+        bool late = false;
+        req.completed += _ => late = true; // added after the end: runs at once
+        Assert.True(late);
     }
 
     [Theory]
