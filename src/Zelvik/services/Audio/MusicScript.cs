@@ -54,6 +54,7 @@ public sealed class MusicScript : LongLivedPlayer<MusicScript>
         if (!IsLive) return;
         _audioSource!.clip = GetMusic(TypeMusic.Ambiance);
         if (MusicOn) _audioSource.Play();
+        LogTrack(_audioSource.clip);
     }
 
     /// <summary>Draws a track of the kind and loads it now; null for another kind or a missing track.</summary>
@@ -114,6 +115,7 @@ public sealed class MusicScript : LongLivedPlayer<MusicScript>
         if (!_audioSource || music == null) return;
         _audioSource!.Stop();
         _audioSource.clip = music;
+        LogTrack(music);
     }
 
     /// <summary>Plays the source's clip when it is not already playing (the settings panel turning music on).</summary>
@@ -203,6 +205,12 @@ public sealed class MusicScript : LongLivedPlayer<MusicScript>
         source.clip = newClip;
         newClip = null;
         if (MusicOn) PlayMusic();
+        LogTrack(source.clip);
+    }
+
+    static void LogTrack(AudioClip? clip)
+    {
+        if (clip != null) Debug.Log($"Music: {clip.name}" + (MusicOn ? "" : " (music off)"));
     }
 
     static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
