@@ -180,9 +180,8 @@ public static class LevelScene
         var loading = new GameObject("Loading", typeof(RectTransform));
         loading.transform.SetParent(overlay.transform, false);
         UiBuilder.StretchRect(loading);
-        loading.AddComponent<LoadingScene>();
-        var loadingImage = UiBuilder.Panel("image", loading.transform, Color.white);
-        loadingImage.GetComponent<Image>()!.sprite = Resources.Load<Sprite>("Sprites/backgrounds/loading");
+        loading.AddComponent<LoadingScene>().picture = "Sprites/backgrounds/loading";
+        var loadingImage = UiBuilder.Panel("image", loading.transform, new Color(0.08f, 0.1f, 0.14f, 1));
         UiBuilder.StretchRect(loadingImage);
         loadingImage.SetActive(false);
 

@@ -158,10 +158,15 @@ public partial class LevelScript
     /// </summary>
     internal Vector3? FindRightPoint()
     {
+        // Points the player can see (inside the model frame) first; else anywhere in the play area.
+        return FindRightPoint(Rect("modelContainer")) ?? FindRightPoint(Rect("container"));
+    }
+
+    private Vector3? FindRightPoint(RectTransform? area)
+    {
         var stage = currentStage;
         var phase = CurrentAssociation;
         if (stage == null || phase == null) return null;
-        var frame = Rect("modelContainer");
         var camera = Camera.main;
         foreach (var a in stage.allAssociations)
         {
@@ -173,13 +178,15 @@ public partial class LevelScript
 
             var hits = new List<Vector3>();
             float z = bladeBody != null ? bladeBody.position.Z : 0;
+            var buttons = FindObjectsOfType<Button>().Where(x => x.isActiveAndEnabled).Select(x => (RectTransform)x.transform).ToList();
             for (int i = 0; i < PROBE_GRID; i++)
             for (int j = 0; j < PROBE_GRID; j++)
             {
                 var p = new Vector3(
                     bounds.min.X + bounds.size.X * (i + 0.5f) / PROBE_GRID,
                     bounds.min.Y + bounds.size.Y * (j + 0.5f) / PROBE_GRID, z);
-                if (camera != null && frame != null && !InsideFrame(camera, frame, p)) continue;
+                if (camera != null && area != null && !InsideFrame(camera, area, p)) continue;
+                if (camera != null && OverButton(camera, buttons, p)) continue;
                 if (ProbeRight(p)) hits.Add(p);
             }
             if (hits.Count == 0) continue;
@@ -191,6 +198,14 @@ public partial class LevelScript
 
     private static Bounds? EnabledBounds(Collider? c) => c != null && c.enabled ? c.bounds : null;
     private static Bounds? EnabledBounds(Collider2D? c) => c != null && c.enabled ? c.bounds : null;
+
+    private static bool OverButton(Camera camera, List<RectTransform> buttons, Vector3 world)
+    {
+        var s = camera.WorldToScreenPoint(world);
+        foreach (var b in buttons)
+            if (RectTransformUtility.RectangleContainsScreenPoint(b, new Vector2(s.X, s.Y), null)) return true;
+        return false;
+    }
 
     private static bool InsideFrame(Camera camera, RectTransform frame, Vector3 world)
     {

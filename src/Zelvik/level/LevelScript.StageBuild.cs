@@ -44,6 +44,7 @@ public partial class LevelScript
             startScaleTransition = model!.transform.localScale;
             startLocalPosition = model.transform.localPosition;
             init = true;
+            if (current.is3dMode) RestoreHiddenStructures(stage);
         }
         else
         {
@@ -119,6 +120,34 @@ public partial class LevelScript
                     if (any != null) any.enabled = true;
                 }
                 if (collider != null) collider.enabled = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// On a same-model change, shows again what the previous stage hid and this one does not: otherwise a
+    /// structure hidden earlier could be asked for and never be cut.
+    /// </summary>
+    private static void RestoreHiddenStructures(StageData previous)
+    {
+        var stage = currentStage;
+        if (stage == null || model == null || !stagesModel.TryGetValue(previous.id, out var template)) return;
+        foreach (var entry in previous.hiddenStructures)
+        {
+            if (!entry.hidden || entry.association == null || ExtensionMethod.IsHidden(stage.hiddenStructures, entry.association)) continue;
+            foreach (var association in previous.allAssociations.Concat(stage.allAssociations))
+            {
+                if (association.id != entry.association.id) continue;
+                string name = association.item.ToLowerInvariant();
+                var go = FindStructure(name);
+                var original = FindDeep(template.transform, name);
+                if (go == null || original == null) continue;
+                var collider = go.GetComponent<Collider>();
+                var sourceCollider = original.GetComponent<Collider>();
+                if (collider != null && sourceCollider != null) collider.enabled = sourceCollider.enabled;
+                var renderer = go.GetComponent<MeshRenderer>();
+                var sourceRenderer = original.GetComponent<MeshRenderer>();
+                if (renderer != null && sourceRenderer != null) renderer.enabled = sourceRenderer.enabled;
             }
         }
     }
