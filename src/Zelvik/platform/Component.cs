@@ -7,7 +7,8 @@ namespace Zelvik.Platform;
 /// A part of a <see cref="GameObject"/>. Components are cloned by <see cref="EngineObject.Instantiate{T}(T)"/>
 /// with a memberwise copy followed by fix-ups: fields (and arrays / lists) that refer to objects or
 /// components inside the cloned tree are pointed at their clones; arrays and lists are copied; a field
-/// whose value implements <see cref="ICloneable"/> gets its Clone(). Override <see cref="OnCloned"/> for
+/// whose value implements <see cref="ICloneable"/> gets its Clone(); delegates bound to objects of the tree are
+/// bound to their clones; routine handles are dropped. Override <see cref="OnCloned"/> for
 /// anything else (caches to drop, per-instance state to reset).
 /// </summary>
 public abstract class Component : EngineObject
@@ -51,6 +52,25 @@ public sealed class CloneMap
     internal readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
     internal void Add(EngineObject original, EngineObject clone) => map[original] = clone;
     /// <summary>The clone of <paramref name="original"/> when it is part of the cloned tree, else the original.</summary>
+    /// <summary>A delegate whose targets are objects of the cloned tree is pointed at their clones.</summary>
+    Delegate? Rebind(Delegate d)
+    {
+        Delegate[] parts = d.GetInvocationList();
+        bool changed = false;
+        var rebound = new Delegate[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            Delegate p = parts[i];
+            if (p.Target is EngineObject t && map.TryGetValue(t, out EngineObject? c))
+            {
+                rebound[i] = Delegate.CreateDelegate(p.GetType(), c, p.Method);
+                changed = true;
+            }
+            else rebound[i] = p;
+        }
+        return changed ? Delegate.Combine(rebound) : d;
+    }
+
     public T? Map<T>(T? original) where T : EngineObject =>
         original is not null && map.TryGetValue(original, out EngineObject? c) ? (T)c : original;
 
@@ -88,6 +108,10 @@ public sealed class CloneMap
         {
             case EngineObject eo:
                 return map.TryGetValue(eo, out EngineObject? c) ? c : eo;
+            case Coroutine:
+                return null; // a routine belongs to the original
+            case Delegate d:
+                return Rebind(d);
             case Array arr when arr.Rank == 1:
             {
                 var copy = (Array)arr.Clone();

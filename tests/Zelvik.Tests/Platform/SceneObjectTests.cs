@@ -257,6 +257,10 @@ public class CloneHookTests : IDisposable
     sealed class Widget : Behaviour
     {
         public Listeners onClick = new();
+        public Action? onPressed;
+        public Action? external;
+        public int pressed;
+        public void Press() => pressed++;
         public int clonedFrom = -1;
         public int cacheBuilt;
         protected internal override void OnCloned(Component original, CloneMap map)
@@ -272,7 +276,13 @@ public class CloneHookTests : IDisposable
         var w = new GameObject("w").AddComponent<Widget>();
         w.onClick.actions.Add(() => { });
         w.cacheBuilt = 5;
+        w.onPressed = w.Press;
+        int externalCalls = 0;
+        w.external = () => externalCalls++;
         Widget c = EngineObject.Instantiate(w);
+        c.onPressed!();
+        c.external!();
+        Assert.Equal((1, 0, 1), (c.pressed, w.pressed, externalCalls));
         Assert.NotSame(w.onClick, c.onClick);
         Assert.Empty(c.onClick.actions);
         Assert.Equal(w.GetInstanceID(), c.clonedFrom);
