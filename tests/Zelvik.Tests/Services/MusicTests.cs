@@ -74,6 +74,25 @@ public class MusicTests
     }
 
     [Fact]
+    public void LeavingDuringTheFadeInFadesOutFromTheVolumeReached()
+    {
+        using var a = new AudioWorld(level: "boss");
+        a.Go("Level");
+        a.world.Frames(6); // switched to combat, fading in
+        Assert.True(IsCombat(AudioWorld.Music.clip));
+        Assert.True(AudioWorld.Player.fadeIn);
+
+        a.Go("SelectionLevel"); // this frame's fade-in step, then the load
+        Assert.Equal(0.8f * 0.4f, AudioWorld.Music.volume, 3);
+        var volumes = new List<float>();
+        for (int i = 0; i < 3; i++) { a.world.Frames(1); volumes.Add(MathF.Round(AudioWorld.Music.volume, 3)); }
+        Assert.Equal(new[] { 0.16f, 0f, 0.16f }, volumes); // down from the volume reached, no jump
+        Assert.True(IsAmbiance(AudioWorld.Music.clip));
+        a.Seconds(0.3);
+        Assert.Equal(0.8f, AudioWorld.Music.volume, 4);
+    }
+
+    [Fact]
     public void WithMusicOffSceneChangesSwapTheClipSilentlyAndTurningItOnPlaysIt()
     {
         using var a = new AudioWorld(music: false, level: "boss");

@@ -23,6 +23,9 @@ public sealed class MusicScript : LongLivedPlayer<MusicScript>
     /// <summary>Seconds before a track's end when the fade to the next track starts.</summary>
     public const float FADE_TO_NEXT_SECONDS = 1f;
 
+    /// <summary>A fade is over at this progress (summed frame steps fall a hair short of 1).</summary>
+    const float FADE_DONE = 0.9999f;
+
     public bool fadeOut;
     public bool fadeIn;
     public float lerpFade;
@@ -169,14 +172,15 @@ public sealed class MusicScript : LongLivedPlayer<MusicScript>
         {
             lerpFade += step;
             source.volume = Lerp(maxSound, 0f, lerpFade);
-            if (lerpFade >= 1f) EndFadeOut(source);
+            if (lerpFade >= FADE_DONE) EndFadeOut(source);
         }
         else if (fadeIn)
         {
             lerpFade += step;
             source.volume = Lerp(0f, maxSound, lerpFade);
-            if (lerpFade >= 1f)
+            if (lerpFade >= FADE_DONE)
             {
+                source.volume = maxSound;
                 fadeIn = false;
                 lerpFade = 0f;
             }
@@ -197,6 +201,7 @@ public sealed class MusicScript : LongLivedPlayer<MusicScript>
     /// <summary>The fade-out is over: switch to the new clip (when there is one) and fade in.</summary>
     void EndFadeOut(AudioSource source)
     {
+        source.volume = 0f;
         fadeOut = false;
         fadeIn = true;
         lerpFade = 0f;
