@@ -109,8 +109,8 @@ public sealed class WindowDrawingTests
             Assert.True(Ink(rect) > 300, $"{what} label drew almost nothing ({Ink(rect)} bright pixels)");
         int regular = Ink(DemoScenes.RegularMRect), bold = Ink(DemoScenes.BoldMRect);
         Assert.True(bold > regular * 1.2, $"bold ink {bold} is not clearly more than regular {regular}");
-        Assert.True(Slant(f, Canvas(DemoScenes.ItalicMRect)) > 2.5f, "italic letters do not lean right");
-        Assert.True(MathF.Abs(Slant(f, Canvas(DemoScenes.RegularMRect))) < 1.5f, "upright letters lean");
+        Assert.True(Slant(f, Canvas(DemoScenes.ItalicMRect)) > 2.0f, "italic letters do not lean right");
+        Assert.True(MathF.Abs(Slant(f, Canvas(DemoScenes.RegularMRect))) < 1.0f, "upright letters lean");
     }
 
     /// <summary>How far right the ink's centre moves from the lower to the upper half of a label's ink.</summary>

@@ -60,11 +60,15 @@ public static class FontLibrary
 
     public static FontSet? Latin { get { EnsureLoaded(); return latin; } }
     public static FontSet? Cjk { get { EnsureLoaded(); return cjk; } }
+    /// <summary>Further faces tried, in order, for a character neither default has (the system's full faces
+    /// behind the shipped subsets).</summary>
+    public static IReadOnlyList<FontSet> Extra { get { EnsureLoaded(); return extra; } }
+    private static List<FontSet> extra = new();
 
     /// <summary>Replaces the defaults (tests, or the game once its own faces are loaded).</summary>
     public static void SetDefaults(FontSet? latinSet, FontSet? cjkSet)
     {
-        lock (gate) { latin = latinSet; cjk = cjkSet; loaded = true; }
+        lock (gate) { latin = latinSet; cjk = cjkSet; extra = new List<FontSet>(); loaded = true; }
     }
 
     private static void EnsureLoaded()
@@ -73,8 +77,15 @@ public static class FontLibrary
         lock (gate)
         {
             if (loaded) return;
-            latin = LoadSet(cjk: false);
-            cjk = LoadSet(cjk: true);
+            // The game's own faces first (the same look on every machine), then the system's.
+            var shipped = ResourceFontFolder?.Invoke() is { } rf && Directory.Exists(rf) ? ByCoverage(rf) : (null, null);
+            var systemLatin = LoadSet(cjk: false);
+            var systemCjk = LoadSet(cjk: true);
+            latin = shipped.latin ?? systemLatin;
+            cjk = shipped.cjk ?? systemCjk;
+            extra = new List<FontSet>();
+            if (systemLatin != null && !ReferenceEquals(systemLatin, latin)) extra.Add(systemLatin);
+            if (systemCjk != null && !ReferenceEquals(systemCjk, cjk)) extra.Add(systemCjk);
             if (latin == null && cjk == null)
                 Debug.LogWarning("no default font found; labels without a font draw nothing");
             loaded = true;
@@ -104,10 +115,31 @@ public static class FontLibrary
         return bestScore >= 0 ? best : null;
     }
 
+    /// <summary>
+    /// Picks the Latin/Cyrillic and CJK faces among a folder's fonts by what they cover: for each, the face
+    /// nearest regular weight, with a face of weight 600 or more as its bold.
+    /// </summary>
+    internal static (FontSet? latin, FontSet? cjk) ByCoverage(string folder)
+    {
+        var faces = new List<FontFace>();
+        foreach (var f in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+            if (FontExtensions.Contains(Path.GetExtension(f).ToLowerInvariant()) && TryLoad(f) is { } face) faces.Add(face);
+        FontSet? Pick(Func<FontFace, bool> covers)
+        {
+            var fit = faces.Where(covers).Where(f => !f.IsItalic).ToList();
+            if (fit.Count == 0) return null;
+            var regular = fit.OrderBy(f => Math.Abs(f.WeightClass - 400)).First();
+            var bold = fit.Where(f => f.WeightClass >= 600 && !ReferenceEquals(f, regular)).OrderBy(f => Math.Abs(f.WeightClass - 700)).FirstOrDefault();
+            return new FontSet(regular) { Bold = bold };
+        }
+        var cjkSet = Pick(f => f.HasGlyph(0x5FC3));
+        var latinSet = Pick(f => f.HasGlyph('A') && f.HasGlyph(0x0414) && !f.HasGlyph(0x5FC3));
+        return (latinSet, cjkSet);
+    }
+
     private static FontSet? LoadSet(bool cjk)
     {
         var folders = new List<string>();
-        if (ResourceFontFolder?.Invoke() is { } rf && Directory.Exists(rf)) folders.Add(rf);
         folders.AddRange(SystemFontFolders.Where(Directory.Exists));
         foreach (var folder in folders)
         {

@@ -231,6 +231,13 @@ public sealed class TextLayoutEngine
             if (font != null) { face = font.FaceFor(bold, italic, out sb, out si); if (!face.HasGlyph(c.Cp)) face = null; }
             if (face == null && latin != null && !ReferenceEquals(latin, font)) { face = latin.FaceFor(bold, italic, out sb, out si); if (!face.HasGlyph(c.Cp)) face = null; }
             if (face == null && cjk != null && !ReferenceEquals(cjk, font)) { face = cjk.FaceFor(bold, italic, out sb, out si); if (!face.HasGlyph(c.Cp)) face = null; }
+            if (face == null)
+                foreach (var more in FontLibrary.Extra)
+                {
+                    face = more.FaceFor(bold, italic, out sb, out si);
+                    if (face.HasGlyph(c.Cp)) break;
+                    face = null;
+                }
             float adv;
             if (face != null) adv = face.AdvanceOf(c.Cp, size) + (sb ? size * SyntheticBoldAdvance : 0);
             else
