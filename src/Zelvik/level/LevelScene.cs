@@ -16,7 +16,7 @@ public static class LevelScene
     public const float BLADE_RADIUS = 0.12f;
     public const float CAMERA_SIZE = 5f;
 
-    public static readonly Color Background = new(0.93f, 0.95f, 0.97f, 1f);
+    public static readonly Color Background = new(0.2f, 0.28f, 0.37f, 1f);
     public static readonly Color BandColour = new(0.16f, 0.2f, 0.27f, 1f);
     public static readonly Color TextColour = new(1f, 1f, 1f, 1f);
 
@@ -109,6 +109,8 @@ public static class LevelScene
 
         var gauge = new GameObject("checkpointContainer", typeof(RectTransform));
         gauge.transform.SetParent(overlay.transform, false);
+        // Segments stack upward from the holder's bottom edge.
+        gauge.GetComponent<RectTransform>()!.pivot = new Vector2(0.5f, 0);
 
         var score = UiBuilder.Label("score", overlay.transform, "0", 44, TextAnchor.MiddleRight);
         UiBuilder.AnchorCorner(score, new Vector2(1, 1), new Vector2(-160, -50), new Vector2(300, 70));

@@ -26,6 +26,7 @@ public partial class LevelScript
             var d = ConvertPosition(stage.position, false) - c;
             if (!MotionMath.Same(d, ConvertPosition(stage.positionWithoutDraw, false))) c += d;
             stage.position = c / S;
+            MaskLayers(true);
             return;
         }
 
@@ -54,9 +55,32 @@ public partial class LevelScript
             }
         }
         stage.position = stage.positionWithoutDraw;
+        MaskLayers(false);
         SetPolygonOffSet(Vector2.Zero);
         stage.topLeftPointCrop = Vector2.Zero;
         stage.bottomRightPointCrop = Vector2.Zero;
+    }
+
+    /// <summary>
+    /// The structure layers draw their own fills; on a cropped drawing they show only inside the window, through
+    /// a mask made of the cropped drawing.
+    /// </summary>
+    private static void MaskLayers(bool cropped)
+    {
+        if (model == null) return;
+        var mask = model.GetComponent<SpriteMask>();
+        if (cropped)
+        {
+            mask ??= model.AddComponent<SpriteMask>();
+            mask.sprite = model.GetComponent<SpriteRenderer>()?.sprite;
+            mask.alphaCutoff = 0f;
+            mask.enabled = true;
+        }
+        else if (mask != null) mask.enabled = false;
+        var interaction = cropped ? SpriteMaskInteraction.VisibleInsideMask : SpriteMaskInteraction.None;
+        foreach (var r in model.GetComponentsInChildren<SpriteRenderer>(true))
+            if (r.gameObject != model) r.maskInteraction = interaction;
+        foreach (var r in model.GetComponentsInChildren<LineRenderer>(true)) r.maskInteraction = interaction;
     }
 
     private static LineRenderer? OutlineOf(Transform layer) =>

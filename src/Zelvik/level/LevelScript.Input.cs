@@ -23,6 +23,12 @@ public partial class LevelScript
 
     protected override void Update()
     {
+        if (!loadLogged)
+        {
+            loadLogged = true;
+            Debug.Log($"Level {level?.id}: first frame {loadClock.Elapsed.TotalMilliseconds:F0} ms after the scene start");
+        }
+
         if (Input.GetKeyDown(KeyCode.Escape))
         {
             if (isPaused) Back();

@@ -137,6 +137,10 @@ public partial class LevelScript : Behaviour, IObserverLanguage
 
     // ---- lifecycle ----
 
+    /// <summary>Real time from the controller's creation to its first frame (the level's load time).</summary>
+    private readonly System.Diagnostics.Stopwatch loadClock = System.Diagnostics.Stopwatch.StartNew();
+    private bool loadLogged;
+
     protected override void Awake()
     {
         Language.Subscribe(this);
