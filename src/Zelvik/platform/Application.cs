@@ -19,7 +19,7 @@ public static class Application
     {
         get
         {
-            if (dataFolder == null) UseDataFolder(DefaultDataFolder());
+            if (dataFolder is null) UseDataFolder(DefaultDataFolder());
             return dataFolder!;
         }
     }

@@ -28,13 +28,13 @@ public sealed class Canvas : Behaviour
     public static event Action? willRenderCanvases;
 
     public RectTransform rectTransform => (RectTransform)transform;
-    public bool isRootCanvas => transform.parent?.GetComponentInParent<Canvas>() == null;
+    public bool isRootCanvas => transform.parent?.GetComponentInParent<Canvas>() is null;
     public Canvas rootCanvas
     {
         get
         {
             Canvas c = this;
-            for (Transform? t = transform.parent; t != null; t = t.parent)
+            for (Transform? t = transform.parent; t is not null; t = t.parent)
                 if (t.gameObject.GetComponent<Canvas>() is { } up) c = up;
             return c;
         }
@@ -67,11 +67,11 @@ public sealed class Canvas : Behaviour
     {
         if (renderMode == RenderMode.WorldSpace) { scaleFactor = 1f; return; }
         CanvasScaler? scaler = GetComponent<CanvasScaler>();
-        float s = scaler != null && scaler.enabled ? scaler.ComputeScale(width, height) : CanvasScaler.ShortSideScale(width, height, CanvasScaler.DefaultShortSide);
+        float s = scaler is not null && scaler.enabled ? scaler.ComputeScale(width, height) : CanvasScaler.ShortSideScale(width, height, CanvasScaler.DefaultShortSide);
         if (!(s > 0f) || float.IsInfinity(s)) s = 1f;
         scaleFactor = s;
         var size = new Vector2(width / s, height / s);
-        if (renderMode == RenderMode.ScreenSpaceCamera && worldCamera != null)
+        if (renderMode == RenderMode.ScreenSpaceCamera && worldCamera is not null && worldCamera is not EngineObject { destroyed: true })
         {
             Transform cam = worldCamera.transform;
             float pixelHeight = worldCamera.pixelRect.height > 0 ? worldCamera.pixelRect.height : height;

@@ -17,7 +17,7 @@ public abstract class Component : EngineObject
 
     public GameObject gameObject => gameObjectField;
     public Transform transform => gameObjectField.transformField;
-    public override string name { get => gameObjectField?.name ?? ""; set { if (gameObjectField != null) gameObjectField.name = value; } }
+    public override string name { get => gameObjectField?.name ?? ""; set { if (gameObjectField is not null) gameObjectField.name = value; } }
     public string tag { get => gameObjectField.tag; set => gameObjectField.tag = value; }
     public bool CompareTag(string t) => gameObjectField.tag == t;
 
@@ -85,7 +85,7 @@ public sealed class CloneMap
             if (!fieldCache.TryGetValue(clone.GetType(), out fields!))
             {
                 var l = new List<FieldInfo>();
-                for (Type? t = clone.GetType(); t != null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
+                for (Type? t = clone.GetType(); t is not null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
                     foreach (FieldInfo f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                         if (!f.FieldType.IsValueType || f.FieldType.IsGenericType)
                             l.Add(f);
@@ -96,7 +96,7 @@ public sealed class CloneMap
         foreach (FieldInfo f in fields)
         {
             object? v = f.GetValue(clone);
-            if (v == null) continue;
+            if (v is null) continue;
             object? nv = FixValue(v);
             if (!ReferenceEquals(nv, v)) f.SetValue(clone, nv);
         }
@@ -234,6 +234,6 @@ internal readonly struct LifecycleFlags
     static bool Overrides(Type t, string method)
     {
         MethodInfo? m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -80,25 +80,25 @@ internal static class Coroutines
 
     internal static void Reset()
     {
-        foreach (Coroutine? c in routines) if (c != null) c.done = true;
+        foreach (Coroutine? c in routines) if (c is not null) c.done = true;
         routines.Clear();
         holes = false;
         frameMark = fixedMark = endOfFrameMark = 0;
     }
 
-    internal static int Count { get { int n = 0; foreach (Coroutine? c in routines) if (c != null && !c.done) n++; return n; } }
+    internal static int Count { get { int n = 0; foreach (Coroutine? c in routines) if (c is not null && !c.done) n++; return n; } }
 
     internal static Coroutine Start(Behaviour? owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var c = new Coroutine { owner = owner, routine = routine };
-        if (owner != null && (owner.destroyed || !owner.gameObjectField.activeInHierarchyField))
+        if (owner is not null && (owner.destroyed || !owner.gameObjectField.activeInHierarchyField))
         {
             Debug.LogWarning($"Routine not started: \"{owner.gameObjectField?.name}\" is inactive");
             c.done = true;
             return c;
         }
-        if (owner != null) owner.routineCount++;
+        if (owner is not null) owner.routineCount++;
         routines.Add(c);
         Step(c);
         return c;
@@ -106,14 +106,14 @@ internal static class Coroutines
 
     internal static void Stop(Coroutine? c)
     {
-        if (c == null || c.done) return;
+        if (c is null || c.done) return;
         Finish(c, resumeWaiter: false);
     }
 
     internal static void Stop(Behaviour owner, IEnumerator routine)
     {
         foreach (Coroutine? c in routines)
-            if (c != null && !c.done && ReferenceEquals(c.owner, owner) && ReferenceEquals(c.routine, routine)) { Stop(c); return; }
+            if (c is not null && !c.done && ReferenceEquals(c.owner, owner) && ReferenceEquals(c.routine, routine)) { Stop(c); return; }
     }
 
     internal static void StopAll(Behaviour owner)
@@ -121,7 +121,7 @@ internal static class Coroutines
         for (int i = 0; i < routines.Count; i++)
         {
             Coroutine? c = routines[i];
-            if (c != null && !c.done && ReferenceEquals(c.owner, owner)) Finish(c, resumeWaiter: false);
+            if (c is not null && !c.done && ReferenceEquals(c.owner, owner)) Finish(c, resumeWaiter: false);
         }
     }
 
@@ -130,10 +130,10 @@ internal static class Coroutines
         c.done = true;
         c.wait = Coroutine.Wait.None;
         holes = true;
-        if (c.owner != null) c.owner.routineCount--;
+        if (c.owner is not null) c.owner.routineCount--;
         Coroutine? w = c.waiter;
         c.waiter = null;
-        if (w != null && !w.done)
+        if (w is not null && !w.done)
         {
             if (resumeWaiter && OwnerAlive(w)) Step(w);
             else if (!resumeWaiter) { w.wait = Coroutine.Wait.Frame; w.mark = frameMark; }
@@ -141,7 +141,7 @@ internal static class Coroutines
     }
 
     static bool OwnerAlive(Coroutine c) =>
-        c.owner == null || (!c.owner.destroyed && c.owner.gameObjectField.activeInHierarchyField);
+        c.owner is null || (!c.owner.destroyed && c.owner.gameObjectField.activeInHierarchyField);
 
     /// <summary>Runs the routine until its next wait.</summary>
     static void Step(Coroutine c)
@@ -194,7 +194,7 @@ internal static class Coroutines
         for (int i = 0; i < n; i++)
         {
             Coroutine? c = routines[i];
-            if (c != null && !c.done && c.wait == Coroutine.Wait.Fixed && c.mark < fixedMark) Step(c);
+            if (c is not null && !c.done && c.wait == Coroutine.Wait.Fixed && c.mark < fixedMark) Step(c);
         }
     }
 
@@ -205,7 +205,7 @@ internal static class Coroutines
         for (int i = 0; i < n; i++)
         {
             Coroutine? c = routines[i];
-            if (c == null || c.done || c.mark >= frameMark) continue;
+            if (c is null || c.done || c.mark >= frameMark) continue;
             switch (c.wait)
             {
                 case Coroutine.Wait.Frame:
@@ -232,7 +232,7 @@ internal static class Coroutines
         for (int i = 0; i < n; i++)
         {
             Coroutine? c = routines[i];
-            if (c != null && !c.done && c.wait == Coroutine.Wait.EndOfFrame && c.mark < endOfFrameMark) Step(c);
+            if (c is not null && !c.done && c.wait == Coroutine.Wait.EndOfFrame && c.mark < endOfFrameMark) Step(c);
         }
     }
 
@@ -244,7 +244,7 @@ internal static class Coroutines
         for (int r = 0; r < routines.Count; r++)
         {
             Coroutine? c = routines[r];
-            if (c != null && !c.done) routines[w++] = c;
+            if (c is not null && !c.done) routines[w++] = c;
         }
         routines.RemoveRange(w, routines.Count - w);
         holes = false;

@@ -32,11 +32,11 @@ public static class Debug
         {
             file?.Dispose();
             file = null;
-            if (path == null) return;
+            if (path is null) return;
             try
             {
                 string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (dir != null) Directory.CreateDirectory(dir);
+                if (dir is not null) Directory.CreateDirectory(dir);
                 file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false)) { AutoFlush = true };
             }
             catch (Exception e)
@@ -98,7 +98,7 @@ public static class CrashReporter
     {
         lock (annotations)
         {
-            if (value == null) annotations.Remove(key);
+            if (value is null) annotations.Remove(key);
             else annotations[key] = value;
         }
     }

@@ -75,7 +75,7 @@ public static class Engine
         InputState input = Input.state;
         input.NewFrame();
         double raw;
-        if (script != null && !script.Finished)
+        if (script is not null && !script.Finished)
         {
             scratchInput.NewFrame();
             raw = backend.BeginFrame(scratchInput);
@@ -90,12 +90,12 @@ public static class Engine
         Time.unscaledTimeD += unscaled;
         Time.realtimeD = backend.IsHeadless ? Time.realtimeD + raw : realClock.Elapsed.TotalSeconds;
 
-        if (script != null && !script.Finished)
+        if (script is not null && !script.Finished)
         {
             InputScript.FrameRequests req = script.Step(input, unscaled, backend.Width, backend.Height);
             if (req.resize is { } size) backend.RequestSize(size.w, size.h);
             if (req.focus is bool f) scriptFocusLost = !f;
-            if (req.screenshot != null) pendingScreenshot = req.screenshot;
+            if (req.screenshot is not null) pendingScreenshot = req.screenshot;
             if (req.quit) Application.Quit();
         }
         InputFeed?.Invoke(input);
@@ -154,7 +154,7 @@ public static class Engine
         SceneManager.ApplyPendingLoad();
 
         backend.EndFrame();
-        if (pendingScreenshot != null)
+        if (pendingScreenshot is not null)
         {
             backend.SaveScreenshot(pendingScreenshot);
             pendingScreenshot = null;

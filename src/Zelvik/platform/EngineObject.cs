@@ -48,7 +48,7 @@ public abstract class EngineObject
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         T? found = null;
-        World.ForEachObject(includeInactive, go => { found ??= go.GetComponent<T>(); return found == null; });
+        World.ForEachObject(includeInactive, go => { found ??= go.GetComponent<T>(); return found is null; });
         return found;
     }
     public static T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class

@@ -10,7 +10,7 @@ public static class GameHost
     {
         try
         {
-            if (options.DataDir != null) Application.SetDataFolder(options.DataDir);
+            if (options.DataDir is not null) Application.SetDataFolder(options.DataDir);
             Debug.SetLogFile(options.LogFile ?? Path.Combine(Application.persistentDataPath, "zelvik.log"));
             if (Interlocked.Exchange(ref handlerAdded, 1) == 0)
                 AppDomain.CurrentDomain.UnhandledException += (_, e) =>
@@ -22,10 +22,10 @@ public static class GameHost
             registerScenes();
 
             InputScript? script = null;
-            if (options.InputScript != null)
+            if (options.InputScript is not null)
             {
                 script = InputScript.Load(options.InputScript);
-                if (script == null) return 2;
+                if (script is null) return 2;
             }
             IBackend backend;
             try { backend = BackendFactory.Create(options); }
@@ -46,7 +46,7 @@ public static class GameHost
             }
             Engine.LoadFirstScene(scene);
             int code = Engine.Run(options.Frames);
-            if (options.Screenshot != null) backend.SaveScreenshot(options.Screenshot);
+            if (options.Screenshot is not null) backend.SaveScreenshot(options.Screenshot);
             Debug.Log($"Ended after {Time.frameCount} frames");
             Debug.SetLogFile(null);
             return code;
@@ -65,7 +65,7 @@ public static class GameHost
         if (Interlocked.Exchange(ref crashed, 1) != 0) return;
         Debug.LogException(e);
         string? report = CrashReporter.WriteReport(e);
-        if (report != null) Console.Error.WriteLine($"Crash report: {report}");
+        if (report is not null) Console.Error.WriteLine($"Crash report: {report}");
         Debug.SetLogFile(null);
     }
 }

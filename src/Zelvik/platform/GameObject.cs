@@ -21,7 +21,7 @@ public sealed class GameObject : EngineObject
     public bool activeSelf => activeSelfField;
     public bool activeInHierarchy => activeInHierarchyField;
     public Scene scene => sceneField ?? World.ActiveScene;
-    public bool isTemplate => sceneField != null && sceneField.isTemplateStore;
+    public bool isTemplate => sceneField is not null && sceneField.isTemplateStore;
 
     public GameObject() : this("New Game Object") { }
     public GameObject(string name) : this(name, false) { }
@@ -94,7 +94,7 @@ public sealed class GameObject : EngineObject
     public bool TryGetComponent<T>(out T component) where T : class
     {
         component = GetComponent<T>()!;
-        return component != null;
+        return component is not null;
     }
     public T[] GetComponents<T>() where T : class
     {
@@ -115,12 +115,12 @@ public sealed class GameObject : EngineObject
     {
         if (!includeInactive && !activeInHierarchyField && !isTemplate) return null;
         T? own = GetComponent<T>();
-        if (own != null) return own;
+        if (own is not null) return own;
         foreach (Transform child in transformField.children)
         {
             if (!includeInactive && !child.gameObjectField.activeSelf) continue;
             T? found = child.gameObjectField.GetComponentInChildren<T>(includeInactive);
-            if (found != null) return found;
+            if (found is not null) return found;
         }
         return null;
     }
@@ -144,10 +144,10 @@ public sealed class GameObject : EngineObject
     }
     public T? GetComponentInParent<T>() where T : class
     {
-        for (Transform? t = transformField; t != null; t = t.parent)
+        for (Transform? t = transformField; t is not null; t = t.parent)
         {
             T? c = t.gameObjectField.GetComponent<T>();
-            if (c != null) return c;
+            if (c is not null) return c;
         }
         return null;
     }

@@ -45,7 +45,7 @@ public static class BackendFactory
     {
         if (options.Headless)
             return new Backends.Headless.HeadlessBackend(options.Width, options.Height, options.FrameTime, options.Dpi);
-        if (CreateWindow == null)
+        if (CreateWindow is null)
             throw new InvalidOperationException("No window backend is available; run with --headless");
         return CreateWindow(options);
     }

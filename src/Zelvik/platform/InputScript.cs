@@ -67,7 +67,7 @@ public sealed class InputScript
             if (line.Length == 0) continue;
             string[] t = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             string? err = s.ParseLine(t, n + 1, line);
-            if (err != null) errors?.Add($"input script line {n + 1}: {err}");
+            if (err is not null) errors?.Add($"input script line {n + 1}: {err}");
         }
         return s;
     }

@@ -382,7 +382,7 @@ public struct LayerMask
         {
             for (int i = 0; i < 32; i++) if (names[i] == name) return i;
             for (int i = 8; i < 32; i++)
-                if (names[i] == null) { names[i] = name; return i; }
+                if (names[i] is null) { names[i] = name; return i; }
         }
         Debug.LogWarning($"No free layer for \"{name}\"");
         return -1;

@@ -29,8 +29,8 @@ public static class PlayerPrefs
     {
         lock (gate)
         {
-            filePath = path == null ? null : Path.GetFullPath(path);
-            explicitFile = path != null;
+            filePath = path is null ? null : Path.GetFullPath(path);
+            explicitFile = path is not null;
             store = null;
         }
     }
@@ -51,7 +51,7 @@ public static class PlayerPrefs
 
     static Dictionary<string, Entry> Store()
     {
-        if (store != null) return store;
+        if (store is not null) return store;
         store = new Dictionary<string, Entry>(StringComparer.Ordinal);
         string path = FilePath;
         if (!File.Exists(path)) return store;
@@ -67,7 +67,7 @@ public static class PlayerPrefs
         {
             store.Clear();
             string? aside = AtomicFile.SetAside(path);
-            Debug.LogWarning($"Preferences in {path} could not be read ({e.Message}); starting empty" + (aside != null ? $", old file kept as {aside}" : ""));
+            Debug.LogWarning($"Preferences in {path} could not be read ({e.Message}); starting empty" + (aside is not null ? $", old file kept as {aside}" : ""));
         }
         catch (IOException e)
         {
@@ -126,26 +126,26 @@ public static class PlayerPrefs
 
     static bool KeyOk(string? key)
     {
-        if (key != null) return true;
+        if (key is not null) return true;
         Debug.LogWarning("Preference write without a key ignored");
         return false;
     }
 
     public static int GetInt(string key, int defaultValue = 0)
     {
-        lock (gate) return key != null && Store().TryGetValue(key, out Entry e) && e.kind == Kind.Int ? (int)Math.Clamp(e.i, int.MinValue, int.MaxValue) : defaultValue;
+        lock (gate) return key is not null && Store().TryGetValue(key, out Entry e) && e.kind == Kind.Int ? (int)Math.Clamp(e.i, int.MinValue, int.MaxValue) : defaultValue;
     }
     public static float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (gate) return key != null && Store().TryGetValue(key, out Entry e) && e.kind == Kind.Float ? (float)e.f : defaultValue;
+        lock (gate) return key is not null && Store().TryGetValue(key, out Entry e) && e.kind == Kind.Float ? (float)e.f : defaultValue;
     }
     public static string GetString(string key, string defaultValue = "")
     {
-        lock (gate) return key != null && Store().TryGetValue(key, out Entry e) && e.kind == Kind.String ? e.s ?? defaultValue : defaultValue;
+        lock (gate) return key is not null && Store().TryGetValue(key, out Entry e) && e.kind == Kind.String ? e.s ?? defaultValue : defaultValue;
     }
 
-    public static bool HasKey(string key) { lock (gate) return key != null && Store().ContainsKey(key); }
-    public static void DeleteKey(string key) { if (key != null) lock (gate) { if (Store().Remove(key)) Write(); } }
+    public static bool HasKey(string key) { lock (gate) return key is not null && Store().ContainsKey(key); }
+    public static void DeleteKey(string key) { if (key is not null) lock (gate) { if (Store().Remove(key)) Write(); } }
     public static void DeleteAll() { lock (gate) { Store().Clear(); Write(); } }
     /// <summary>Every write is already saved; kept for the familiar call.</summary>
     public static void Save() { }

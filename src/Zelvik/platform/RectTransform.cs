@@ -165,7 +165,7 @@ public sealed class RectTransform : Transform
         if (!position.Approximately(worldPosition)) position = worldPosition;
         if (!Rotation.Approximately(rotation, worldRotation)) rotation = worldRotation;
         Vector3 s = new(scale);
-        if (parentField != null) s /= parentField.lossyScale;
+        if (parentField is not null) s /= parentField.lossyScale;
         if (!localScaleField.Approximately(s)) localScale = s;
     }
 }
@@ -188,7 +188,7 @@ public interface ICanvasCamera
 public static class RectTransformUtility
 {
     static Ray ScreenRay(Vector2 screenPoint, ICanvasCamera? cam) =>
-        cam != null ? cam.ScreenPointToRay(new Vector3(screenPoint, 0f)) : new Ray(new Vector3(screenPoint, -100f), Vector3.UnitZ);
+        cam is not null ? cam.ScreenPointToRay(new Vector3(screenPoint, 0f)) : new Ray(new Vector3(screenPoint, -100f), Vector3.UnitZ);
 
     /// <summary>Where the screen point's ray meets the rectangle's plane, in world space.</summary>
     public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, ICanvasCamera? cam, out Vector3 worldPoint)
@@ -218,7 +218,7 @@ public static class RectTransformUtility
 
     public static Vector2 WorldToScreenPoint(ICanvasCamera? cam, Vector3 worldPoint)
     {
-        if (cam == null) return new Vector2(worldPoint.X, worldPoint.Y);
+        if (cam is null) return new Vector2(worldPoint.X, worldPoint.Y);
         Vector3 s = cam.WorldToScreenPoint(worldPoint);
         return new Vector2(s.X, s.Y);
     }

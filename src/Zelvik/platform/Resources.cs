@@ -75,7 +75,7 @@ public static class Resources
     /// <summary>The full path of a resource path inside the root, or null (with a log line) when it would leave it.</summary>
     public static string? Confine(string path)
     {
-        if (path == null) return null;
+        if (path is null) return null;
         string p = path.Replace('\\', '/');
         if (p.Contains('\0') || p.StartsWith('/') || Path.IsPathRooted(path) || (p.Length >= 2 && p[1] == ':')
             || p.Split('/').Any(seg => seg == ".."))
@@ -114,7 +114,7 @@ public static class Resources
         foreach (KeyValuePair<(Type, string), Func<object?>> b in built)
             if (b.Key.Item2 == key && typeof(T).IsAssignableFrom(b.Key.Item1) && b.Value() is T made) return made;
         string? full = Confine(path);
-        if (full == null) return null;
+        if (full is null) return null;
         foreach (Loader l in loaders)
         {
             if (!typeof(T).IsAssignableFrom(l.type)) continue;
@@ -123,7 +123,7 @@ public static class Resources
                 string file = full + ext;
                 if (!File.Exists(file)) continue;
                 T? r = Read<T>(l, file, key);
-                if (r != null) return r;
+                if (r is not null) return r;
             }
         }
         return null;
@@ -143,7 +143,7 @@ public static class Resources
     public static T[] LoadAll<T>(string folder) where T : class
     {
         string? full = Confine(folder ?? "");
-        if (full == null || !Directory.Exists(full)) return Array.Empty<T>();
+        if (full is null || !Directory.Exists(full)) return Array.Empty<T>();
         var paths = new SortedSet<string>(StringComparer.Ordinal);
         var exts = new HashSet<string>();
         lock (cache)

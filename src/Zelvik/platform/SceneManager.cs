@@ -83,7 +83,7 @@ public static class SceneManager
     /// <summary>Applies a requested load (the loop calls this at the end of the frame).</summary>
     internal static void ApplyPendingLoad()
     {
-        if (pending == null || pendingOp == null) return;
+        if (pending is null || pendingOp is null) return;
         if (!pendingOp.allowSceneActivation) return;
         string name = pending;
         AsyncOperation op = pendingOp;

@@ -38,12 +38,12 @@ public class Transform : Component, IEnumerable<Transform>
     public Vector3 position
     {
         get { EnsureWorld(); return localToWorld.Translation; }
-        set => localPosition = parentField == null ? value : parentField.InverseTransformPoint(value);
+        set => localPosition = parentField is null ? value : parentField.InverseTransformPoint(value);
     }
     public Quaternion rotation
     {
         get { EnsureWorld(); return worldRotation; }
-        set => localRotation = parentField == null ? value : Quaternion.Inverse(parentField.rotation) * value;
+        set => localRotation = parentField is null ? value : Quaternion.Inverse(parentField.rotation) * value;
     }
     public Vector3 eulerAngles { get => Rotation.ToEuler(rotation); set => rotation = Rotation.Euler(value); }
     /// <summary>World scale as the product of the local scales (exact without skew).</summary>
@@ -74,7 +74,7 @@ public class Transform : Component, IEnumerable<Transform>
     // ---- hierarchy ----
 
     public Transform? parent { get => parentField; set => SetParent(value, true); }
-    public Transform root { get { Transform t = this; while (t.parentField != null) t = t.parentField; return t; } }
+    public Transform root { get { Transform t = this; while (t.parentField is not null) t = t.parentField; return t; } }
     public int childCount => children.Count;
     public Transform GetChild(int index) => children[index];
 
@@ -83,7 +83,7 @@ public class Transform : Component, IEnumerable<Transform>
 
     public bool IsChildOf(Transform other)
     {
-        for (Transform? t = this; t != null; t = t.parentField) if (ReferenceEquals(t, other)) return true;
+        for (Transform? t = this; t is not null; t = t.parentField) if (ReferenceEquals(t, other)) return true;
         return false;
     }
 
@@ -92,7 +92,7 @@ public class Transform : Component, IEnumerable<Transform>
     {
         Transform? current = this;
         int start = 0;
-        while (current != null && start <= path.Length)
+        while (current is not null && start <= path.Length)
         {
             int slash = path.IndexOf('/', start);
             int end = slash < 0 ? path.Length : slash;
@@ -197,7 +197,7 @@ public class Transform : Component, IEnumerable<Transform>
         if (!dirty) return;
         Matrix4x4 local = Matrix4x4.CreateScale(localScaleField) * Matrix4x4.CreateFromQuaternion(localRotationField);
         local.Translation = localPositionField;
-        if (parentField != null)
+        if (parentField is not null)
         {
             Transform p = parentField;
             p.EnsureWorld();

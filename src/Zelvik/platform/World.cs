@@ -35,7 +35,7 @@ internal static class World
         timedDestroys.Clear();
     }
 
-    static bool SceneIsLive(Scene? s) => s != null && s.isLoaded && !s.isTemplateStore;
+    static bool SceneIsLive(Scene? s) => s is not null && s.isLoaded && !s.isTemplateStore;
 
     // ---- creation and lifecycle ----
 
@@ -83,7 +83,7 @@ internal static class World
 
     internal static void EnabledChanged(Behaviour b)
     {
-        if (b.destroyed || b.gameObjectField == null || !b.gameObjectField.activeInHierarchyField || !b.awoken) return;
+        if (b.destroyed || b.gameObjectField is null || !b.gameObjectField.activeInHierarchyField || !b.awoken) return;
         if (b.enabled && !b.live) Enable(b);
         else if (!b.enabled && b.live) Disable(b);
     }
@@ -91,7 +91,7 @@ internal static class World
     internal static void RefreshActive(GameObject go)
     {
         Transform? p = go.transformField.parentField;
-        bool parentActive = p == null ? SceneIsLive(go.sceneField) : p.gameObjectField.activeInHierarchyField;
+        bool parentActive = p is null ? SceneIsLive(go.sceneField) : p.gameObjectField.activeInHierarchyField;
         SetHierarchyActive(go, parentActive);
     }
 
@@ -143,7 +143,7 @@ internal static class World
         for (int i = 0; i < n; i++)
         {
             Behaviour? b = items[i];
-            if (b != null && b.started && b.live) b.CallFixedUpdate();
+            if (b is not null && b.started && b.live) b.CallFixedUpdate();
         }
     }
 
@@ -154,7 +154,7 @@ internal static class World
         for (int i = 0; i < n; i++)
         {
             Behaviour? b = items[i];
-            if (b != null && b.started && b.live) b.CallUpdate();
+            if (b is not null && b.started && b.live) b.CallUpdate();
         }
     }
 
@@ -165,7 +165,7 @@ internal static class World
         for (int i = 0; i < n; i++)
         {
             Behaviour? b = items[i];
-            if (b != null && b.started && b.live) b.CallLateUpdate();
+            if (b is not null && b.started && b.live) b.CallLateUpdate();
         }
     }
 
@@ -210,7 +210,7 @@ internal static class World
     {
         if (ReferenceEquals(t.parentField, newParent)) return;
         GameObject go = t.gameObjectField;
-        if (newParent != null && newParent.IsChildOf(t))
+        if (newParent is not null && newParent.IsChildOf(t))
         {
             Debug.LogError($"Cannot make \"{go.name}\" a child of its own descendant \"{newParent.gameObjectField.name}\"");
             return;
@@ -219,11 +219,11 @@ internal static class World
         Quaternion wr = default;
         if (worldPositionStays) { wp = t.position; wr = t.rotation; ws = t.lossyScale; }
 
-        if (t.parentField != null) t.parentField.children.Remove(t);
+        if (t.parentField is not null) t.parentField.children.Remove(t);
         else go.sceneField?.roots.Remove(t);
 
         t.parentField = newParent;
-        if (newParent != null)
+        if (newParent is not null)
         {
             newParent.children.Add(t);
             Scene? s = newParent.gameObjectField.sceneField;
@@ -274,7 +274,7 @@ internal static class World
     internal static void KeepAcrossLoads(EngineObject? obj)
     {
         GameObject? go = obj as GameObject ?? (obj as Component)?.gameObjectField;
-        if (go == null || go.destroyed) return;
+        if (go is null || go.destroyed) return;
         GameObject root = go.transformField.root.gameObjectField;
         if (root.isTemplate || ReferenceEquals(root.sceneField, KeptScene)) return;
         root.sceneField?.roots.Remove(root.transformField);
@@ -323,9 +323,9 @@ internal static class World
         GameObject? result = null;
         ForEachObject(false, go =>
         {
-            if (go.name != first || (anchored && go.transformField.parentField != null)) return true;
+            if (go.name != first || (anchored && go.transformField.parentField is not null)) return true;
             Transform? t = rest.Length == 0 ? go.transformField : go.transformField.Find(rest);
-            if (t != null && t.gameObjectField.activeInHierarchyField) { result = t.gameObjectField; return false; }
+            if (t is not null && t.gameObjectField.activeInHierarchyField) { result = t.gameObjectField; return false; }
             return true;
         });
         return result;
@@ -411,7 +411,7 @@ internal static class World
         SetHierarchyActive(go, false);
         CallOnDestroy(go);
         Transform t = go.transformField;
-        if (t.parentField != null) t.parentField.children.Remove(t);
+        if (t.parentField is not null) t.parentField.children.Remove(t);
         else go.sceneField?.roots.Remove(t);
         MarkDestroyed(go);
     }
@@ -473,7 +473,7 @@ internal static class World
 
         Transform rt = root.transformField;
         Scene scene = parent?.gameObjectField.sceneField ?? (templateDepth > 0 ? TemplateStore : ActiveScene);
-        if (parent != null) { rt.parentField = parent; parent.children.Add(rt); }
+        if (parent is not null) { rt.parentField = parent; parent.children.Add(rt); }
         else scene.roots.Add(rt);
         SetSceneRecursive(root, scene);
         rt.MarkDirtyForce();
@@ -482,7 +482,7 @@ internal static class World
             rt.rotation = rotation ?? Quaternion.Identity;
             rt.position = position.Value;
         }
-        else if (parent != null && stays)
+        else if (parent is not null && stays)
         {
             rt.rotation = original.transformField.rotation;
             rt.position = original.transformField.position;
@@ -571,7 +571,7 @@ internal sealed class BehaviourList
         for (int r = 0; r < count; r++)
         {
             Behaviour? b = items[r];
-            if (b == null) continue;
+            if (b is null) continue;
             items[w] = b;
             Slot(b) = w;
             w++;

@@ -107,6 +107,20 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void ADestroyedBehaviourStartsNoRoutine()
+    {
+        int steps = 0;
+        IEnumerator R() { steps++; yield return null; steps++; }
+        Host h = NewHost();
+        EngineObject.Destroy(h.gameObject);
+        world.Frames(1);
+        Coroutine c = h.StartCoroutine(R());
+        world.Frames(2);
+        Assert.Equal(0, steps);
+        Assert.True(c.isDone);
+    }
+
+    [Fact]
     public void DisablingTheBehaviourKeepsItsRoutinesRunning()
     {
         int n = 0;

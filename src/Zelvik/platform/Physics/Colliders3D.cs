@@ -178,7 +178,7 @@ public sealed class MeshCollider : Collider
         var key = new ShapeKey(transform, ShapeVersion, MeshVersion);
         if (key.Equals(worldKey)) return;
         worldKey = key;
-        if (meshField == null) { worldVerts = Array.Empty<Vector3>(); triMin = triMax = Array.Empty<Vector3>(); return; }
+        if (meshField is null) { worldVerts = Array.Empty<Vector3>(); triMin = triMax = Array.Empty<Vector3>(); return; }
         ReadOnlySpan<Vector3> src = meshField.VertexSpan;
         if (worldVerts.Length != src.Length) worldVerts = new Vector3[src.Length];
         for (int i = 0; i < src.Length; i++) worldVerts[i] = Vector3.Transform(src[i], m);
@@ -195,7 +195,7 @@ public sealed class MeshCollider : Collider
 
     internal override Bounds ComputeWorldBounds(Matrix4x4 m)
     {
-        if (meshField == null || meshField.vertexCount == 0) return new Bounds(m.Translation, Vector3.Zero);
+        if (meshField is null || meshField.vertexCount == 0) return new Bounds(m.Translation, Vector3.Zero);
         EnsureWorld();
         Vector3 mn = worldVerts[0], mx = worldVerts[0];
         foreach (Vector3 p in worldVerts) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
@@ -206,7 +206,7 @@ public sealed class MeshCollider : Collider
     {
         best = float.PositiveInfinity;
         point = normal = Vector3.Zero;
-        if (meshField == null) return false;
+        if (meshField is null) return false;
         EnsureWorld();
         ReadOnlySpan<int> tris = meshField.TriangleSpan;
         Vector3 pad = new(r);
