@@ -177,3 +177,75 @@ public sealed class DrawingDataTests : IDisposable
         Assert.Equal(Vector3.Zero, other.transform.localPosition);
     }
 }
+
+/// <summary>Sprite-shape fills and particles, drawn with the counting device.</summary>
+public sealed class ShapeAndParticleTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    private readonly NullRenderDevice device = new();
+    public ShapeAndParticleTests() { RenderDevice.Current = device; }
+    public void Dispose() { RenderDevice.Current = null!; world.Dispose(); }
+
+    private static float Area(List<UIVertex> tris)
+    {
+        float a = 0;
+        for (int i = 0; i + 2 < tris.Count; i += 3)
+        {
+            var p = tris[i].Position; var q = tris[i + 1].Position; var r = tris[i + 2].Position;
+            a += ((q.X - p.X) * (r.Y - p.Y) - (r.X - p.X) * (q.Y - p.Y)) / 2;
+        }
+        return a;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ConcaveOutlinesFillExactlyTheirArea(bool clockwise)
+    {
+        // An L shape: a 2x2 square missing its top-right 1x1 quarter (area 3).
+        var pts = new List<Vector3> { new(0, 0, 0), new(2, 0, 0), new(2, 1, 0), new(1, 1, 0), new(1, 2, 0), new(0, 2, 0) };
+        if (clockwise) pts.Reverse();
+        var tris = new List<UIVertex>();
+        SpriteShapeRenderer.Triangulate(pts, tris);
+        Assert.Equal(4 * 3, tris.Count);
+        Assert.Equal(3f, Area(tris), 4);
+    }
+
+    [Fact]
+    public void ShapeShowsOnlyWhileItsControllerIsEnabled()
+    {
+        var cam = DemoScenes.MakeCamera(DemoScenes.Background);
+        var go = new GameObject("structure");
+        var ctrl = go.AddComponent<SpriteShapeController>();
+        foreach (var p in new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 1, 0), new Vector3(0, 1, 0) })
+            ctrl.spline.InsertPointAt(ctrl.spline.GetPointCount(), p);
+        ctrl.RefreshSpriteShape();
+        ctrl.enabled = false;
+        SceneRenderer.Render(device);
+        Assert.Equal(0, device.Triangles);
+        ctrl.enabled = true;
+        SceneRenderer.Render(device);
+        Assert.Equal(2, device.Triangles);
+        var r = go.GetComponent<SpriteShapeRenderer>()!;
+        Assert.Equal(new Vector3(0.5f, 0.5f, 0), r.bounds.center);
+    }
+
+    [Fact]
+    public void ParticlesRiseWhilePlayingAndDieOutAfterStop()
+    {
+        var go = new GameObject("bubbles");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.shape.scale = new Vector3(2, 1, 1);
+        world.Frames(60);
+        Assert.True(ps.isPlaying);
+        Assert.InRange(ps.particleCount, 4, 12); // 8 a second by default
+        ps.Stop();
+        Assert.False(ps.isEmitting);
+        world.Frames(60 * 4);
+        Assert.Equal(0, ps.particleCount);
+        Assert.False(ps.isPlaying);
+        ps.Play();
+        ps.Emit(5);
+        Assert.Equal(5, ps.particleCount);
+    }
+}
