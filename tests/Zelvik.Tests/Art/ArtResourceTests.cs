@@ -24,7 +24,7 @@ public class ArtResourceTests
         "Sprites/ui/zelvik", "Sprites/ui/zelvik_sad", "Sprites/ui/category_card", "Sprites/ui/category_header",
         "Sprites/ui/level_card", "Sprites/ui/level_tile", "Sprites/ui/level_tile_done", "Sprites/ui/level_tile_locked",
         "Sprites/ui/level_tile_boss", "Sprites/ui/lock", "Sprites/ui/lock_overlay", "Sprites/ui/mask",
-        "Sprites/ui/loading", "Sprites/ui/score_plate",
+        "Sprites/ui/loading", "Sprites/ui/score_plate", "Sprites/ui/logo",
         "Sprites/ui/button_normal", "Sprites/ui/button_highlighted", "Sprites/ui/button_pressed",
         "Sprites/ui/button_disabled", "Sprites/ui/button_primary", "Sprites/ui/button_gold", "Sprites/ui/button_teal",
         "Sprites/ui/btn_back", "Sprites/ui/btn_close", "Sprites/ui/btn_settings", "Sprites/ui/btn_retry",
@@ -97,6 +97,46 @@ public class ArtResourceTests
             }
         }
         Assert.Empty(missing);
+    }
+
+    /// <summary>Every level's first stage has its preview picture at the path its record names.</summary>
+    [Fact]
+    public void First_stage_of_every_level_has_its_preview()
+    {
+        string levels = Path.Combine(ResourceTree.Root, "Levels");
+        var missing = new List<string>();
+        int seen = 0;
+        foreach (var dir in Directory.GetDirectories(levels))
+        {
+            var first = Directory.GetFiles(dir, "*.json")
+                .Select(f => System.Text.Json.JsonDocument.Parse(File.ReadAllText(f)).RootElement)
+                .OrderBy(r => r.TryGetProperty("numOrder", out var n) ? n.GetInt32() : int.MaxValue)
+                .FirstOrDefault();
+            if (first.ValueKind == System.Text.Json.JsonValueKind.Undefined) continue;
+            string path = first.GetProperty("pathRender").GetString() ?? "";
+            // The sprite sits at the path's folder and file name without its extension.
+            string resource = Path.Combine(Path.GetDirectoryName(path) ?? "", Path.GetFileNameWithoutExtension(path)).Replace('\\', '/');
+            seen++;
+            if (path.Length == 0 || ResourceTree.FileFor(resource) == null) missing.Add($"{Path.GetFileName(dir)}: '{path}'");
+        }
+        Assert.True(seen > 0, "no levels built");
+        Assert.Empty(missing);
+    }
+
+    /// <summary>Nine-slice borders leave a middle to stretch.</summary>
+    [Fact]
+    public void Sprite_borders_fit_inside_their_pictures()
+    {
+        var settings = Directory.EnumerateFiles(Path.Combine(ResourceTree.Root, "Sprites"), "*.sprite.json", SearchOption.AllDirectories).ToList();
+        Assert.NotEmpty(settings);
+        foreach (var file in settings)
+        {
+            var b = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("border")
+                .EnumerateArray().Select(v => v.GetSingle()).ToArray();
+            var (w, h) = PngSize(file[..^".sprite.json".Length] + ".png");
+            Assert.Equal(4, b.Length);
+            Assert.True(b[0] + b[2] < w && b[1] + b[3] < h, $"{Path.GetFileName(file)}: border {string.Join(",", b)} in {w}x{h}");
+        }
     }
 
     internal static (int W, int H) PngSize(string file)

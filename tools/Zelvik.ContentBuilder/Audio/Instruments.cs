@@ -11,7 +11,16 @@ public static class Instruments
         "kick", "snare", "hat", "openhat", "shaker", "taiko", "clap", "rim",
     };
 
-    public static float[] Note(string instrument, double freq, double hold, double velocity, int seed) => instrument switch
+    /// <summary>One note; its last 15 ms fade out so no note ends on a click.</summary>
+    public static float[] Note(string instrument, double freq, double hold, double velocity, int seed)
+    {
+        var y = Raw(instrument, freq, hold, velocity, seed);
+        int fade = Math.Min(y.Length, (int)(0.015 * Fs));
+        for (int i = 0; i < fade; i++) y[y.Length - 1 - i] *= (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / fade));
+        return y;
+    }
+
+    static float[] Raw(string instrument, double freq, double hold, double velocity, int seed) => instrument switch
     {
         "koto" => Pluck(freq, velocity, seed, decay: 0.996, bright: 0.55, length: 2.2),
         "epiano" => Fm(freq, hold, velocity, ratio: 1, index: 2.2, indexDecay: 0.35, new Adsr(0.004, 1.4, 0.0, 0.25), tine: 0.08),
@@ -181,7 +190,7 @@ public static class Instruments
 
     static float[] Kick(double velocity)
     {
-        var y = Buffer(0.45);
+        var y = Buffer(0.8);
         double phase = 0;
         for (int i = 0; i < y.Length; i++)
         {
@@ -242,7 +251,7 @@ public static class Instruments
 
     static float[] Taiko(double velocity, int seed)
     {
-        var y = Buffer(0.8);
+        var y = Buffer(1.4);
         var noise = new Noise(seed);
         var lp = new Biquad(FilterKind.LowPass, 500, 0.7);
         double phase = 0, phase2 = 0;

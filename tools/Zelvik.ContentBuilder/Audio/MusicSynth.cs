@@ -241,12 +241,17 @@ public static class MusicSynth
                             }
                             else // melody
                             {
-                                string id = variant.Length > 0 ? variant : "a";
+                                // "a" plays motif a; "a^" plays it an octave up; "a~" answers it (the
+                                // contour turned over in the first half of the phrase instead of the second).
+                                string id = variant.TrimEnd('^', '~');
+                                if (id.Length == 0) id = "a";
+                                bool up = variant.EndsWith('^'), answer = variant.EndsWith('~');
                                 if (!motifs.TryGetValue(id, out var motif))
                                     motifs[id] = motif = Motif.Create(recipe.Seed * 31 + id.GetHashCodeStable(), voice.Density);
                                 int phraseBar = b % 8;
                                 bool cadence = phraseBar == 7 || lastBar;
-                                var notes = motif.Realise(phraseBar % 2, phraseBar >= 4 && phraseBar < 6, cadence, chord, tonic, scale, voice.Octave, ref lastMelody);
+                                bool invert = answer ? phraseBar < 2 : phraseBar >= 4 && phraseBar < 6;
+                                var notes = motif.Realise(phraseBar % 2, invert, cadence, chord, tonic, scale, voice.Octave + (up ? 1 : 0), ref lastMelody);
                                 foreach (var (s, len, midi, vel) in notes)
                                     events.Add(new NoteEvent(name, barTime + Swung(s) + Jitter(), len * step, midi, Vel(vel)));
                             }

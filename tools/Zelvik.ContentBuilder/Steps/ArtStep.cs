@@ -24,6 +24,11 @@ public sealed class ArtStep : IBuildStep
             var png = SvgRaster.EncodePng(bmp);
             total += png.Length;
             ctx.WriteResource(resourcePath + ".png", png);
+            // A nine-slice border ("left bottom right top" pixels) on the SVG root becomes the sprite's settings.
+            var border = System.Text.RegularExpressions.Regex.Match(svg, "data-border=\"([0-9 ]+)\"");
+            if (border.Success)
+                ctx.WriteResourceText(resourcePath + ".sprite.json",
+                    "{ \"border\": [" + string.Join(", ", border.Groups[1].Value.Split(' ', StringSplitOptions.RemoveEmptyEntries)) + "] }\n");
             sheet.Add((resourcePath, bmp));
         }
         BuildContext.Log(Name, $"{sheet.Count} sprites, {total / 1024} KiB");

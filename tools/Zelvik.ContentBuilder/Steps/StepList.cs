@@ -13,5 +13,6 @@ public static class StepList
         new DatabaseStep(),
         new Steps.AudioStep(),
         new Steps.FontStep(),
+        new Steps.PreviewStep(),
     };
 }

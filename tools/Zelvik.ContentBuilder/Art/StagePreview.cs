@@ -1,0 +1,244 @@
+using System.Numerics;
+using System.Text.Json;
+using SkiaSharp;
+using Zelvik.ContentBuilder.Models3D;
+
+namespace Zelvik.ContentBuilder.Art;
+
+/// <summary>
+/// Pictures of a stage for the level tiles: the stage's model framed on the structures it asks for, those
+/// structures coloured with the game's accents, on a transparent background. 2D stages composite the
+/// model's drawing and structure layers; 3D stages are rasterised from the generated meshes.
+/// </summary>
+public static class StagePreview
+{
+    static readonly SKColor[] Accents =
+    {
+        new(232, 80, 91), new(79, 160, 152), new(242, 182, 50), new(91, 122, 153), new(32, 200, 230), new(200, 110, 170),
+    };
+
+    public sealed record Stage(string Model, bool Is3D, Vector3 Rotation, IReadOnlyList<string> Items, IReadOnlySet<string> Hidden);
+
+    public static Stage Read(string stageJson)
+    {
+        using var doc = JsonDocument.Parse(stageJson);
+        var r = doc.RootElement;
+        var rot = r.GetProperty("rotation").EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        var items = r.GetProperty("phases").EnumerateArray().Select(p => p.GetProperty("item").GetString()!.ToLowerInvariant()).Distinct().ToList();
+        var hidden = r.TryGetProperty("hiddenStructures", out var h)
+            ? h.EnumerateArray().Where(x => !x.TryGetProperty("hidden", out var f) || f.GetBoolean())
+                .Select(x => x.GetProperty("association").GetProperty("item").GetString()!.ToLowerInvariant()).ToHashSet()
+            : new HashSet<string>();
+        return new Stage(r.GetProperty("model").GetString()!, r.GetProperty("is3dMode").GetBoolean(), new Vector3(rot[0], rot[1], rot[2]), items, hidden);
+    }
+
+    /// <summary>A square box around the asked structures with room around them, kept inside the model.</summary>
+    internal static SKRect Frame(SKRect focus, SKRect whole)
+    {
+        if (focus.IsEmpty) focus = whole;
+        float size = Math.Max(focus.Width, focus.Height) * 1.6f;
+        size = Math.Max(size, Math.Max(whole.Width, whole.Height) * 0.4f);
+        size = Math.Min(size, Math.Max(whole.Width, whole.Height));
+        float cx = focus.MidX, cy = focus.MidY;
+        float half = size / 2;
+        // Slide the square back inside the model where it can.
+        if (whole.Width >= size) cx = Math.Clamp(cx, whole.Left + half, whole.Right - half); else cx = whole.MidX;
+        if (whole.Height >= size) cy = Math.Clamp(cy, whole.Top + half, whole.Bottom - half); else cy = whole.MidY;
+        return new SKRect(cx - half, cy - half, cx + half, cy + half);
+    }
+
+    // ---- 2D: the drawing and its layers ----
+
+    sealed record Layer(string Name, string Texture, float X, float Y, float W, float H, SKColor Rest, int Order);
+
+    public static byte[] Render2D(string resourcesDir, Stage stage, int size)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(resourcesDir, "Models", "2d", stage.Model + ".json")));
+        var root = doc.RootElement.GetProperty("root");
+        var drawing = ReadLayer(root, "");
+        var layers = root.TryGetProperty("children", out var ch)
+            ? ch.EnumerateArray().Where(c => c.TryGetProperty("sprite", out _)).Select(c => ReadLayer(c, c.GetProperty("name").GetString()!)).OrderBy(l => l.Order).ToList()
+            : new List<Layer>();
+        var whole = Rect(drawing);
+        var focus = SKRect.Empty;
+        foreach (var l in layers.Where(l => IsAsked(l.Name, stage.Items)))
+            focus = focus.IsEmpty ? Rect(l) : SKRect.Union(focus, Rect(l));
+        var frame = Frame(focus, whole);
+
+        int ss = 2; // drawn at twice the size, then halved, for smooth edges
+        using var bmp = new SKBitmap(size * ss, size * ss, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(SKColors.Transparent);
+            float scale = size * ss / frame.Width;
+            // Model units (y up) to pixels (y down).
+            canvas.Translate(-frame.Left * scale, frame.Bottom * scale);
+            canvas.Scale(scale, -scale);
+            using var sampling = new SKPaint { IsAntialias = true };
+            DrawLayer(canvas, resourcesDir, drawing, null);
+            int accent = 0;
+            foreach (var l in layers)
+            {
+                bool asked = IsAsked(l.Name, stage.Items);
+                var tint = asked ? Accents[AccentIndex(l.Name, stage.Items, ref accent)].WithAlpha(210) : l.Rest;
+                DrawLayer(canvas, resourcesDir, l, tint);
+            }
+        }
+        return Downsample(bmp, size);
+    }
+
+    static bool IsAsked(string layerName, IReadOnlyList<string> items) =>
+        items.Contains(layerName.ToLowerInvariant()) || items.Contains(BaseName(layerName));
+
+    static string BaseName(string name)
+    {
+        int u = name.LastIndexOf('_');
+        return u > 0 && int.TryParse(name[(u + 1)..], out _) ? name[..u].ToLowerInvariant() : name.ToLowerInvariant();
+    }
+
+    static int AccentIndex(string name, IReadOnlyList<string> items, ref int _)
+    {
+        int i = items.ToList().IndexOf(name.ToLowerInvariant());
+        if (i < 0) i = items.ToList().IndexOf(BaseName(name));
+        return Math.Max(0, i) % Accents.Length;
+    }
+
+    static Layer ReadLayer(JsonElement e, string name)
+    {
+        var s = e.GetProperty("sprite");
+        var rect = s.GetProperty("rect").EnumerateArray().Select(v => v.GetSingle()).ToArray();
+        var pivot = s.GetProperty("pivot").EnumerateArray().Select(v => v.GetSingle()).ToArray();
+        float ppu = s.GetProperty("pixelsPerUnit").GetSingle();
+        var pos = e.GetProperty("position").EnumerateArray().Select(v => v.GetSingle()).ToArray();
+        var col = s.TryGetProperty("color", out var c) ? c.EnumerateArray().Select(v => (byte)v.GetInt32()).ToArray() : new byte[] { 255, 255, 255, 255 };
+        int order = s.TryGetProperty("sortingOrder", out var o) ? o.GetInt32() : 0;
+        float w = rect[2] / ppu, h = rect[3] / ppu;
+        return new Layer(name, s.GetProperty("texture").GetString()!, pos[0] - pivot[0] * w, pos[1] - pivot[1] * h, w, h,
+            new SKColor(col[0], col[1], col[2], col[3]), order);
+    }
+
+    static SKRect Rect(Layer l) => new(l.X, l.Y, l.X + l.W, l.Y + l.H);
+
+    static void DrawLayer(SKCanvas canvas, string resourcesDir, Layer l, SKColor? tint)
+    {
+        string file = Path.Combine(resourcesDir, l.Texture + ".png");
+        if (!File.Exists(file)) return;
+        using var image = SKImage.FromEncodedData(file);
+        using var paint = new SKPaint { IsAntialias = true };
+        if (tint is { } t)
+        {
+            paint.ColorFilter = SKColorFilter.CreateBlendMode(t.WithAlpha(255), SKBlendMode.Modulate);
+            paint.Color = SKColors.White.WithAlpha(t.Alpha);
+        }
+        canvas.Save();
+        // Textures are stored top row first: flip them back into the y-up model frame.
+        canvas.Translate(l.X, l.Y + l.H);
+        canvas.Scale(1, -1);
+        canvas.DrawImage(image, SKRect.Create(0, 0, l.W, l.H), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+        canvas.Restore();
+    }
+
+    // ---- 3D: the generated meshes, front view ----
+
+    public static byte[] Render3D(ModelNode model, Stage stage, int size)
+    {
+        // The game reads the files with z negated; an Euler rotation (z, then x, then y) in its frame is the
+        // same rotation with x and y angles negated in the file's frame.
+        float Rad(float d) => d * MathF.PI / 180;
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -Rad(stage.Rotation.Y))
+              * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -Rad(stage.Rotation.X))
+              * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, Rad(stage.Rotation.Z));
+        var view = Matrix4x4.CreateFromQuaternion(q);
+        var parts = new List<(MeshData Mesh, Vector4 Color, bool Asked)>();
+        Collect(model, stage, view, parts);
+        var whole = SKRect.Empty; var focus = SKRect.Empty;
+        foreach (var (mesh, _, asked) in parts)
+        {
+            var r = Bounds(mesh);
+            whole = whole.IsEmpty ? r : SKRect.Union(whole, r);
+            if (asked) focus = focus.IsEmpty ? r : SKRect.Union(focus, r);
+        }
+        var frame = Frame(focus, whole);
+        int ss = 2, n = size * ss;
+        var depth = new float[n * n];
+        Array.Fill(depth, float.MinValue);
+        var pixels = new SKColor[n * n];
+        var light = Vector3.Normalize(new Vector3(-0.4f, 0.6f, 0.7f));
+        float scale = n / frame.Width;
+        foreach (var (mesh, color, _) in parts)
+        {
+            var p = mesh.Positions.Select(v => new Vector3((v.X - frame.Left) * scale, (frame.Bottom - v.Y) * scale, v.Z)).ToArray();
+            for (int t = 0; t + 2 < mesh.Indices.Count; t += 3)
+            {
+                int ia = mesh.Indices[t], ib = mesh.Indices[t + 1], ic = mesh.Indices[t + 2];
+                var nrm = Vector3.Normalize(mesh.Normals[ia] + mesh.Normals[ib] + mesh.Normals[ic]);
+                float shade = 0.4f + 0.6f * MathF.Max(0, Vector3.Dot(nrm, light));
+                var col = new SKColor((byte)Math.Min(255, color.X * shade * 255), (byte)Math.Min(255, color.Y * shade * 255), (byte)Math.Min(255, color.Z * shade * 255));
+                Fill(p[ia], p[ib], p[ic], col, n, depth, pixels);
+            }
+        }
+        using var bmp = new SKBitmap(n, n, SKColorType.Rgba8888, SKAlphaType.Unpremul) { Pixels = pixels };
+        return Downsample(bmp, size);
+    }
+
+    static void Collect(ModelNode node, Stage stage, Matrix4x4 view, List<(MeshData, Vector4, bool)> into)
+    {
+        var owner = node.SharesMeshOf ?? node;
+        string item = node.Name.EndsWith("_parent") ? node.Name[..^7].ToLowerInvariant() : node.Name.ToLowerInvariant();
+        if (owner.Mesh != null && node.RendererEnabled && !stage.Hidden.Contains(item))
+        {
+            int i = stage.Items.ToList().IndexOf(item);
+            var color = node.Color;
+            if (i >= 0)
+            {
+                var a = Accents[i % Accents.Length];
+                color = new Vector4(a.Red / 255f, a.Green / 255f, a.Blue / 255f, 1);
+            }
+            into.Add((owner.Mesh.Transformed(view), color, i >= 0));
+        }
+        foreach (var c in node.Children) Collect(c, stage, view, into);
+    }
+
+    static SKRect Bounds(MeshData m)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var v in m.Positions) { x0 = Math.Min(x0, v.X); x1 = Math.Max(x1, v.X); y0 = Math.Min(y0, v.Y); y1 = Math.Max(y1, v.Y); }
+        return new SKRect(x0, y0, x1, y1);
+    }
+
+    static void Fill(Vector3 a, Vector3 b, Vector3 c, SKColor col, int n, float[] depth, SKColor[] pixels)
+    {
+        float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (MathF.Abs(area) < 1e-9f) return;
+        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
+        int x1 = Math.Min(n - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
+        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
+        int y1 = Math.Min(n - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float w0 = ((b.X - px) * (c.Y - py) - (b.Y - py) * (c.X - px)) / area;
+                float w1 = ((c.X - px) * (a.Y - py) - (c.Y - py) * (a.X - px)) / area;
+                float w2 = 1 - w0 - w1;
+                if (w0 < 0 || w1 < 0 || w2 < 0) continue;
+                float z = w0 * a.Z + w1 * b.Z + w2 * c.Z;
+                int i = y * n + x;
+                if (z <= depth[i]) continue;
+                depth[i] = z;
+                pixels[i] = col;
+            }
+    }
+
+    static byte[] Downsample(SKBitmap big, int size)
+    {
+        using var small = new SKBitmap(size, size, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using (var canvas = new SKCanvas(small))
+        {
+            canvas.Clear(SKColors.Transparent);
+            using var image = SKImage.FromBitmap(big);
+            canvas.DrawImage(image, SKRect.Create(0, 0, size, size), new SKSamplingOptions(SKCubicResampler.Mitchell));
+        }
+        return SvgRaster.EncodePng(small);
+    }
+}
