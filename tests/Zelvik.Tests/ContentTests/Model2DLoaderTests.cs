@@ -56,7 +56,11 @@ public sealed class Model2DLoaderTests : IDisposable
             Assert.Equal(modelLayer, child.gameObject.layer);
             var pts = collider!.points;
             Assert.True(pts.Length >= 3, child.name);
-            var sprite = child.GetComponent<SpriteRenderer>()!.sprite!;
+            var renderer = child.GetComponent<SpriteRenderer>()!;
+            // at rest a layer is clear: its own material is transparent, and a highlight copies it with a colour
+            Assert.Equal(0f, renderer.sharedMaterial.color.a);
+            Assert.NotNull(child.GetComponent<StructureTint>());
+            var sprite = renderer.sprite!;
             var b = sprite.bounds; // in the layer's own coordinates
             const float px = 0.025f;
             Assert.True(pts.All(p => p.X >= b.min.X - px && p.X <= b.max.X + px && p.Y >= b.min.Y - px && p.Y <= b.max.Y + px),
@@ -102,5 +106,29 @@ public sealed class Model2DLoaderTests : IDisposable
         Assert.Equal(new Vector3(0, 0, -1), liver.localPosition);
         Assert.Equal(4, liver.GetComponent<PolygonCollider2D>()!.points.Length);
         Assert.Equal(4, liver.Find("stroke")!.GetComponent<LineRenderer>()!.positionCount);
+    }
+
+    [Fact]
+    public void A_highlighted_material_colours_the_drawn_layer_and_its_outline()
+    {
+        Resources.SetRoot(ShippedRoot);
+        using var world = new Zelvik.Tests.Support.TestWorld();
+        GameObject? model = null;
+        world.Load("tint", () => model = GameObject.Instantiate(Resources.Load<GameObject>("Models/2d/abdomen")!));
+        world.Frames(2);
+        var liver = model!.transform.Find("liver")!;
+        var sprite = liver.GetComponent<SpriteRenderer>()!;
+        var line = liver.Find("stroke")!.GetComponent<LineRenderer>()!;
+        Assert.Equal(0, ((Color32)sprite.color).a);
+        var saved = sprite.sharedMaterial;
+        Color32 green = new(53, 217, 118, 180);
+        sprite.sharedMaterial = new Material(saved) { color = green };
+        line.sharedMaterial = new Material(line.sharedMaterial) { color = green };
+        world.Frames(1);
+        Assert.Equal(green, (Color32)sprite.color);
+        Assert.Equal(green, (Color32)line.startColor);
+        sprite.sharedMaterial = saved;
+        world.Frames(1);
+        Assert.Equal(0, ((Color32)sprite.color).a);
     }
 }

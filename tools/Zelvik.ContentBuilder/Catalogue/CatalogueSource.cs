@@ -56,6 +56,8 @@ public sealed class StageSource
     public bool crop;
     public double cropMargin = 0.05;
     public float scale = 90;
+    /// <summary>Cropped stage: zoom so that the window fills this share (per cent) of the frame; 0 keeps <see cref="scale"/>.</summary>
+    public float fit;
     public float scaleAtCrop = 0;
     public float[] position = { 0, 0 };
     /// <summary>Place the model so that the box of the phases' structures sits at the frame's centre.</summary>

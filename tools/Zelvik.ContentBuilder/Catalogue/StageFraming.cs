@@ -7,8 +7,11 @@ namespace Zelvik.ContentBuilder.Catalogue;
 /// </summary>
 public static class StageFraming
 {
-    /// <summary>Model frame the crop windows are drawn in (canvas units, landscape).</summary>
-    public const float ReferenceWidth = 1080, ReferenceHeight = 560;
+    /// <summary>
+    /// Model frame the crop windows are drawn in (canvas units): the level's landscape frame in a 16:9 window
+    /// (a canvas 750 units high, less 125 units on each side and 100 at the top).
+    /// </summary>
+    public const float ReferenceWidth = 750f * 16 / 9 - 250, ReferenceHeight = 650;
 
     /// <summary>Model scale that fits a drawing of size (sx, sy) at <paramref name="percent"/> into the frame.</summary>
     public static double GetScale(double percent, double sx, double sy, double w = ReferenceWidth, double h = ReferenceHeight)

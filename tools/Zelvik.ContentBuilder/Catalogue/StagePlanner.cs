@@ -181,6 +181,12 @@ public sealed class StagePlanner
             shift = new Vector2d(-c.X, -c.Y);
             // the window, centred on the model's origin once the layers are shifted, frames the stage
             stage.bounds = ToBounds(Shift(win, shift));
+            if (src.fit > 0)
+            {
+                double kMax = src.fit / 100 * Math.Min(fw / win.Width, fh / win.Height);
+                // no more than four times the drawing's own fit: the sprites would blur
+                stage.scale = (float)Math.Min(400, Math.Round(100 * kMax / StageFraming.GetScale(100, m.Width, m.Height)));
+            }
         }
         else stage.bounds = ToBounds(m.AllBox);
 

@@ -13,8 +13,11 @@ namespace Zelvik.ContentBuilder.Models2D;
 public sealed class Model2DImporter
 {
     public const float PixelsPerUnit = 100;
-    /// <summary>Renderer colour of a structure layer at rest: a faint neutral veil the highlight replaces.</summary>
-    public static readonly int[] RestColor = { 236, 230, 226, 70 };
+    /// <summary>
+    /// Material colour of a structure layer at rest: a fully transparent grey (the drawing shows the organs'
+    /// contours); the highlight gives the white sprite its colour.
+    /// </summary>
+    public static readonly int[] RestColor = { 204, 204, 204, 0 };
 
     public sealed record Output(Model2DTemplate Template, List<(string RelativePath, byte[] Png)> Images);
 
@@ -89,7 +92,7 @@ public sealed class Model2DImporter
             parts.AddRange(ExtractParts(structureId, pxRings, W, H, closing));
         }
 
-        if (recipe.contours) DrawContours(drawing, parts, W / 1024.0);
+        if (recipe.contours || recipe.wash) DrawContours(drawing, parts, W / 1024.0, recipe.contours, recipe.wash);
         images.Insert(0, ($"{folder}/{recipe.name}.png", EncodePng(drawing)));
 
         // larger structures lie behind smaller ones
@@ -117,7 +120,7 @@ public sealed class Model2DImporter
                     pivot = new[] { R4((W / 2.0 - p.X0) / bw), R4((p.Y0 + bh - H / 2.0) / bh) },
                     pixelsPerUnit = PixelsPerUnit,
                     sortingOrder = 1 + i,
-                    color = RestColor.ToArray(),
+                    material = RestColor.ToArray(),
                 },
                 collider = new Model2DPolygon { points = collider.Select(q => ToModel(q, W, H)).ToArray() },
                 children = new List<Model2DNode>
@@ -164,7 +167,7 @@ public sealed class Model2DImporter
     }
 
     /// <summary>Draws the structures' outlines (grey) into the drawing, so organs show without a highlight.</summary>
-    static void DrawContours(SKBitmap drawing, List<Part> parts, double k)
+    static void DrawContours(SKBitmap drawing, List<Part> parts, double k, bool contours, bool wash)
     {
         using var canvas = new SKCanvas(drawing);
         using var paint = new SKPaint
@@ -172,17 +175,48 @@ public sealed class Model2DImporter
             IsAntialias = true, Style = SKPaintStyle.Stroke, Color = new SKColor(120, 120, 120),
             StrokeWidth = (float)Math.Max(1.0, 1.4 * k), StrokeJoin = SKStrokeJoin.Round,
         };
-        foreach (var p in parts.OrderByDescending(p => p.Area).ThenBy(p => p.Item, StringComparer.Ordinal))
-            foreach (var ring in p.Holes.Prepend(p.Ring))
-            {
-                var simple = Geometry.SimplifyClosed(ring, 0.5);
-                using var path = new SKPath();
-                path.MoveTo((float)simple[0].X, (float)simple[0].Y);
-                foreach (var q in simple.Skip(1)) path.LineTo((float)q.X, (float)q.Y);
-                path.Close();
-                canvas.DrawPath(path, paint);
-            }
+        var ordered = parts.OrderByDescending(p => p.Area).ThenBy(p => p.Item, StringComparer.Ordinal).ToList();
+        // a pale wash per structure, so neighbouring organs read apart; then every outline on top
+        foreach (var p in ordered.Where(_ => wash))
+        {
+            using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill, Color = Wash(p.StructureId) };
+            using var path = Outline(p.Holes.Prepend(p.Ring));
+            path.FillType = SKPathFillType.EvenOdd;
+            canvas.DrawPath(path, fill);
+        }
+        foreach (var p in ordered.Where(_ => contours))
+        {
+            using var path = Outline(p.Holes.Prepend(p.Ring));
+            canvas.DrawPath(path, paint);
+        }
         canvas.Flush();
+    }
+
+    static SKPath Outline(IEnumerable<List<Vector2d>> rings)
+    {
+        var path = new SKPath();
+        foreach (var ring in rings)
+        {
+            var simple = Geometry.SimplifyClosed(ring, 0.5);
+            path.MoveTo((float)simple[0].X, (float)simple[0].Y);
+            foreach (var q in simple.Skip(1)) path.LineTo((float)q.X, (float)q.Y);
+            path.Close();
+        }
+        return path;
+    }
+
+    static readonly SKColor[] Washes =
+    {
+        new(231, 111, 81), new(244, 162, 97), new(233, 196, 106), new(42, 157, 143), new(38, 70, 83),
+        new(131, 56, 236), new(58, 134, 255), new(255, 0, 110), new(106, 153, 78), new(188, 108, 37),
+    };
+
+    /// <summary>A pale colour per structure id (stable across runs: a fixed hash of the id).</summary>
+    static SKColor Wash(string id)
+    {
+        uint h = 2166136261;
+        foreach (char c in id) h = (h ^ c) * 16777619;
+        return Washes[h % (uint)Washes.Length].WithAlpha(34);
     }
 
     static float R4(double v) => (float)Math.Round(v, 4);

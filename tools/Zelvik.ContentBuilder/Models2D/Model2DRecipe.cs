@@ -16,6 +16,8 @@ public sealed class Model2DRecipe
     public double margin = 0.08;
     /// <summary>Draw every structure's contour into the drawing's sprite (drawings without organ lines).</summary>
     public bool contours = true;
+    /// <summary>Give every structure a pale wash in the drawing's sprite, so neighbours read apart.</summary>
+    public bool wash = true;
     /// <summary>Pixels on the longer side of the drawing's sprite.</summary>
     public int longSide = 1024;
     /// <summary>Closing radius in pixels that merges nearby pieces of one tissue into one part.</summary>

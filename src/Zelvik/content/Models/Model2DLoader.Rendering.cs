@@ -16,6 +16,12 @@ public static partial class Model2DLoader
                 renderer.sprite = Sprite.Create(texture, new Rect(s.rect[0], s.rect[1], s.rect[2], s.rect[3]),
                     new Vector2(s.pivot[0], s.pivot[1]), s.pixelsPerUnit);
             renderer.color = ToColor(s.color);
+            if (s.material != null)
+            {
+                renderer.sharedMaterial = new Material { name = template.name + "/" + node.name, color = ToColor(s.material) };
+                renderer.color = renderer.sharedMaterial.color;
+                go.AddComponent<StructureTint>();
+            }
             renderer.sortingOrder = s.sortingOrder;
             renderer.enabled = s.enabled;
         }
@@ -26,6 +32,7 @@ public static partial class Model2DLoader
             line.loop = l.loop;
             line.startWidth = line.endWidth = l.width;
             line.startColor = line.endColor = ToColor(l.color);
+            line.sharedMaterial = new Material { name = template.name + "/" + node.name, color = ToColor(l.color) };
             line.SetPositions(l.points.Select(p => new Vector3(p[0], p[1], p.Length > 2 ? p[2] : 0)).ToArray());
             line.sortingOrder = l.sortingOrder;
             line.enabled = l.enabled;

@@ -64,6 +64,11 @@ public sealed class Model2DSprite
     public int sortingOrder;
     /// <summary>Renderer colour (r, g, b, a) bytes; the sprite's pixels are multiplied by it.</summary>
     public int[] color = { 255, 255, 255, 255 };
+    /// <summary>
+    /// Colour of the renderer's own material, when it has one (structure layers: the colour at rest, which
+    /// the highlight replaces by a coloured copy of the material and the reset restores).
+    /// </summary>
+    public int[]? material;
     public bool enabled = true;
 }
 
