@@ -168,10 +168,18 @@ public sealed class StagePlanner
         var shift = new Vector2d(0, 0);
         if (src.crop)
         {
+            double fw = StageFraming.ReferenceWidth, fh = StageFraming.ReferenceHeight;
             float pct = src.scaleAtCrop > 0 ? src.scaleAtCrop : src.scale;
+            if (src.fit > 0)
+            {
+                // the window is drawn at the zoom it is played at, so that the level clips the layers to the
+                // window it shows; no more than four times the drawing's own fit (the sprites would blur)
+                double kMax = src.fit / 100 * Math.Min(fw / win.Width, fh / win.Height);
+                pct = (float)Math.Min(400, Math.Round(100 * kMax / StageFraming.GetScale(100, m.Width, m.Height)));
+                stage.scale = pct;
+            }
             double k = StageFraming.GetScale(pct, m.Width, m.Height);
             var c = win.Center;
-            double fw = StageFraming.ReferenceWidth, fh = StageFraming.ReferenceHeight;
             stage.isCropped = true;
             stage.scaleAtCrop = pct;
             stage.positionWithoutDraw = new Vector2((float)(-c.X * k / fw), (float)(-c.Y * k / fh));
@@ -181,12 +189,6 @@ public sealed class StagePlanner
             shift = new Vector2d(-c.X, -c.Y);
             // the window, centred on the model's origin once the layers are shifted, frames the stage
             stage.bounds = ToBounds(Shift(win, shift));
-            if (src.fit > 0)
-            {
-                double kMax = src.fit / 100 * Math.Min(fw / win.Width, fh / win.Height);
-                // no more than four times the drawing's own fit: the sprites would blur
-                stage.scale = (float)Math.Min(400, Math.Round(100 * kMax / StageFraming.GetScale(100, m.Width, m.Height)));
-            }
         }
         else stage.bounds = ToBounds(m.AllBox);
 
