@@ -200,12 +200,12 @@ public static class DBConnector
             if (!Install(path)) { unavailable = true; return; }
             reinstalled = true;
         }
-        var opened = TryOpen(path, out string? error);
+        var opened = TryConnect(path, out string? error);
         if (opened == null && !reinstalled)
         {
             Debug.LogWarning($"The installed database cannot be opened ({error}); replacing it from the game package");
             reinstalled = true;
-            if (Install(path)) opened = TryOpen(path, out error);
+            if (Install(path)) opened = TryConnect(path, out error);
         }
         if (opened == null)
         {
@@ -213,12 +213,28 @@ public static class DBConnector
             unavailable = true;
             return;
         }
-        connection = opened;
-        commands = new Commands(opened);
+        (connection, commands) = opened.Value;
         if (!closesOnQuit)
         {
             closesOnQuit = true;
             Application.quitting += CloseConnection;
+        }
+    }
+
+    /// <summary>Opens the file and prepares the queries: a file without the expected tables fails here too.</summary>
+    private static (SqliteConnection, Commands)? TryConnect(string path, out string? error)
+    {
+        var c = TryOpen(path, out error);
+        if (c == null) return null;
+        try
+        {
+            return (c, new Commands(c));
+        }
+        catch (SqliteException e)
+        {
+            error = e.Message;
+            c.Dispose();
+            return null;
         }
     }
 

@@ -181,12 +181,22 @@ public sealed class DBInstallTests : IClassFixture<AnatomyFixture>, IDisposable
     [InlineData("truncated")]
     [InlineData("garbage")]
     [InlineData("other passphrase")]
+    [InlineData("without tables")]
     public void A_copy_that_does_not_open_is_replaced_from_the_package(string damage)
     {
         File.Copy(fixture.PackageFile, InstalledCopy);
         if (damage == "truncated") File.WriteAllBytes(InstalledCopy, File.ReadAllBytes(InstalledCopy)[..1000]);
         else if (damage == "garbage") File.WriteAllText(InstalledCopy, "this is not a database");
-        else AnatomyFixture.Content().Write(InstalledCopy, AnatomyFixture.WrongKeys);
+        else if (damage == "other passphrase") AnatomyFixture.Content().Write(InstalledCopy, AnatomyFixture.WrongKeys);
+        else
+        {
+            // Opens with the right passphrase but holds none of the tables (an unrelated or older file).
+            File.Delete(InstalledCopy);
+            using var c = DBConnector.TryOpen(InstalledCopy, AnatomyFixture.Keys, Microsoft.Data.Sqlite.SqliteOpenMode.ReadWriteCreate, out _)!;
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE other (x INTEGER);";
+            cmd.ExecuteNonQuery();
+        }
 
         Assert.Equal("heart", DBConnector.GetStructureByID("heart"));
         Assert.Contains(log.Lines, l => l.Contains("replacing it from the game package"));
