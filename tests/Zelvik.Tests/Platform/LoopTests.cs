@@ -73,3 +73,46 @@ public class LoopTests : IDisposable
         Assert.True(go == null);
     }
 }
+
+public class LoopAllocationTests : IDisposable
+{
+    readonly TestWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    sealed class Mover : Behaviour
+    {
+        float t;
+        protected override void Update() { t += Time.deltaTime; transform.localPosition = new System.Numerics.Vector3(t, 0, 0); }
+        protected override void FixedUpdate() => transform.Rotate(0, 1, 0);
+        protected override void LateUpdate() => _ = transform.position;
+    }
+
+    sealed class Waiter : Behaviour
+    {
+        static readonly WaitForSeconds wait = new(0.1f);
+        static readonly WaitForEndOfFrame eof = new();
+        protected override void Start() => StartCoroutine(Loop());
+        System.Collections.IEnumerator Loop() { while (true) { yield return wait; yield return eof; yield return null; } }
+    }
+
+    [Fact]
+    public void SteadyFramesAllocateNothing()
+    {
+        var canvas = new GameObject("canvas");
+        canvas.AddComponent<Canvas>();
+        for (int i = 0; i < 50; i++)
+        {
+            var go = new GameObject("o" + i);
+            go.AddComponent<Mover>();
+            if (i % 10 == 0) go.AddComponent<Waiter>();
+            var ui = new GameObject("ui" + i, typeof(RectTransform));
+            ui.transform.SetParent(canvas.transform, false);
+        }
+        var body = new GameObject("body").AddComponent<Rigidbody>();
+        body.velocity = System.Numerics.Vector3.UnitX;
+        world.Frames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Frames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
