@@ -44,18 +44,28 @@ public sealed class AutoPlayer : Behaviour
     }
 
     private static bool installed;
+    private static bool active;
 
     /// <summary>Plays every "Level" scene from now on, writing its taps through the engine's input feed.</summary>
     public static void Install(Mode playMode)
     {
         mode = playMode;
+        active = true;
         Engine.InputFeed = Feed;
         if (installed) return;
         installed = true;
         SceneManager.sceneLoaded += (scene, _) =>
         {
-            if (scene.name == LevelScene.NAME) new GameObject("autoPlayer").AddComponent<AutoPlayer>();
+            if (active && scene.name == LevelScene.NAME) new GameObject("autoPlayer").AddComponent<AutoPlayer>();
         };
+    }
+
+    /// <summary>Stops playing the coming level scenes.</summary>
+    public static void Uninstall()
+    {
+        active = false;
+        step = Step.Idle;
+        if (Engine.InputFeed == Feed) Engine.InputFeed = null;
     }
 
     protected override void Start()

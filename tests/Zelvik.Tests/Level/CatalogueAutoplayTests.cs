@@ -21,6 +21,7 @@ public class CatalogueAutoplayTests : IDisposable
 
     public void Dispose()
     {
+        AutoPlayer.Uninstall();
         Engine.InputFeed = null;
         world.Dispose();
     }

@@ -30,6 +30,7 @@ public sealed class LevelFixture : IDisposable
 
     public void Dispose()
     {
+        AutoPlayer.Uninstall();
         Engine.InputFeed = null;
         Sandbox.Dispose();
         World.Dispose();
