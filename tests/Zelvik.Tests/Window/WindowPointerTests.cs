@@ -39,3 +39,28 @@ public sealed class WindowPointerTests
         Assert.Equal(1, clicks["btnB"]);
     }
 }
+
+/// <summary>Turning the device is resizing the window: the screen and its orientation follow.</summary>
+[Collection("Window")]
+public sealed class WindowResizeTests
+{
+    private readonly WindowFixture window;
+    public WindowResizeTests(WindowFixture window) { this.window = window; }
+
+    [SkippableFact]
+    public void ResizingToAPortraitShapeTurnsTheScreenAndTheFrameFollows()
+    {
+        window.Require();
+        try
+        {
+            var f = window.Run(DemoScenes.TestScene, 12, InputScript.Parse("frames 2\nresize 720 1280\nframes 8\n"));
+            Assert.Equal((720, 1280), (Screen.width, Screen.height));
+            Assert.Equal(ScreenOrientation.Portrait, Screen.orientation);
+            Assert.Equal((720, 1280), (f.Width, f.Height));
+        }
+        finally
+        {
+            window.Run(DemoScenes.TestScene, 6, InputScript.Parse("resize 1280 720\nframes 4\n"));
+        }
+    }
+}

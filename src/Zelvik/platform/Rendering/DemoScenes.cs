@@ -6,6 +6,7 @@ namespace Zelvik.Platform;
 /// <summary>
 /// Two scenes for checking the drawing by eye, by test and by stopwatch: "RenderTest" (one of each kind of
 /// thing the game draws, at known places) and "RenderBench" (1,000 sprites, 200 labels, a 50,000-triangle mesh).
+/// Run with ZELVIK_UNPACED=1 for speed figures (no pacing to 60 frames per second).
 /// Both are laid out for a 1280x720 window: the camera shows 100 pixels per world unit, the overlay canvas
 /// is scaled 0.96 (720 / 750).
 /// </summary>
@@ -296,8 +297,6 @@ public static class DemoScenes
 
     private static void BuildBench()
     {
-        // Unpaced, so the frame interval measures the work.
-        Application.targetFrameRate = 1000;
         MakeCamera(Background);
         // ZELVIK_BENCH=sprites,labels,mesh picks parts (all by default), to see what each costs.
         var parts = (Environment.GetEnvironmentVariable("ZELVIK_BENCH") ?? "sprites,labels,mesh").Split(',');

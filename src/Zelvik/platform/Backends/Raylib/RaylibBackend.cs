@@ -44,6 +44,9 @@ public sealed class RaylibBackend : IBackend
     public bool CloseRequested { get; private set; }
     internal RaylibRenderDevice Device => device;
 
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int setenv(string name, string value, int overwrite);
+
     [ModuleInitializer]
     internal static void Install() => BackendFactory.CreateWindow = o => new RaylibBackend(o);
 
@@ -52,6 +55,9 @@ public sealed class RaylibBackend : IBackend
         if (Interlocked.Exchange(ref opened, 1) == 1) throw new InvalidOperationException("Only one window per process");
         int w = options.Width, h = options.Height;
         if (options.Portrait && !options.SizeGiven) (w, h) = (720, 1280);
+        // Mesa: hand GL calls to a driver thread, so the software rasteriser's vertex work overlaps the next
+        // frame's game code (a user's own setting wins).
+        if (OperatingSystem.IsLinux()) setenv("mesa_glthread", "true", 0);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(w, h, "Zelvik");
@@ -84,6 +90,8 @@ public sealed class RaylibBackend : IBackend
     private void ApplyFps()
     {
         int fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+        // For speed figures: ZELVIK_UNPACED=1 draws as fast as it can.
+        if (Environment.GetEnvironmentVariable("ZELVIK_UNPACED") == "1") fps = 0;
         if (fps == appliedFps) return;
         appliedFps = fps;
         RL.SetTargetFPS(fps);
