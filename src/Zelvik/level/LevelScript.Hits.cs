@@ -21,11 +21,10 @@ public partial class LevelScript
     public int DetectCollisions(Vector2 position, bool isShuriken)
     {
         if (currentStage == null) return HIT_NOTHING;
-        var container = GameObject.Find("container");
-        float s = container != null ? container.transform.localScale.X : 1f;
+        float s = ContainerScale();
         var candidates = new List<GameObject>();
         RaycastHit[]? hits = null;
-        int mask = LayerMask.GetMask(MODEL_LAYER);
+        int mask = ModelMask;
 
         if (currentStage.is3dMode)
         {
@@ -35,7 +34,7 @@ public partial class LevelScript
             var origin = bladeBody.position;
             if (isShuriken) origin = new Vector3(position.X, position.Y, origin.Z);
             hits = Physics.CapsuleCastAll(origin, origin, radius, Vector3.UnitZ, float.PositiveInfinity, mask);
-            int modelLayer = LayerMask.NameToLayer(MODEL_LAYER);
+            int modelLayer = ModelLayer;
             foreach (var hit in hits)
             {
                 var go = hit.collider.gameObject;
@@ -59,6 +58,17 @@ public partial class LevelScript
         }
 
         return Select(candidates, position, hits, isShuriken);
+    }
+
+    private static readonly int ModelLayer = LayerMask.NameToLayer(MODEL_LAYER);
+    private static readonly int ModelMask = 1 << ModelLayer;
+    private Transform? container;
+
+    /// <summary>The play area's own scale, which sizes the blade's cast (the play area is found once).</summary>
+    private float ContainerScale()
+    {
+        if (container == null) container = GameObject.Find("container")?.transform;
+        return container != null ? container.localScale.X : 1f;
     }
 
     /// <summary>Judges the structures under the blade: right, wrong, or nothing new (−1).</summary>
@@ -218,9 +228,8 @@ public partial class LevelScript
     {
         var stage = currentStage;
         if (stage == null) return false;
-        var container = GameObject.Find("container");
-        float s = container != null ? container.transform.localScale.X : 1f;
-        int mask = LayerMask.GetMask(MODEL_LAYER);
+        float s = ContainerScale();
+        int mask = ModelMask;
         if (stage.is3dMode)
         {
             float radius = s * (bladeBody?.GetComponent<CapsuleCollider>()?.radius ?? 0f);
