@@ -249,3 +249,28 @@ public sealed class ShapeAndParticleTests : IDisposable
         Assert.Equal(5, ps.particleCount);
     }
 }
+
+/// <summary>Drawing a steady scene allocates (next to) nothing per frame.</summary>
+public sealed class DrawAllocationTests : IDisposable
+{
+    private readonly TestWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void ASteadySceneDrawsWithoutAllocatingPerRenderer()
+    {
+        DemoScenes.MakeCamera(DemoScenes.Background);
+        var tex = new Texture2D(8, 8);
+        var sprite = Sprite.Create(tex, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f));
+        for (int i = 0; i < 1000; i++) new GameObject("s" + i).AddComponent<SpriteRenderer>().sprite = sprite;
+        var overlay = DemoScenes.Overlay();
+        for (int i = 0; i < 50; i++) DemoScenes.Place(overlay, "img" + i, new Vector4(i, i, 50, 50)).AddComponent<Image>().sprite = sprite;
+        world.Frames(2);
+        var device = new NullRenderDevice();
+        SceneRenderer.Render(device);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) SceneRenderer.Render(device);
+        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 10;
+        Assert.True(perFrame < 1024, $"{perFrame} bytes allocated per frame for 1,050 renderers");
+    }
+}

@@ -95,7 +95,7 @@ public static class SceneRenderer
             var r = all[i];
             if (!r.IsOpaque || !Visible(cam, r.gameObject)) continue;
             if (r.maskInteraction == SpriteMaskInteraction.None) r.Draw(ctx);
-            else WithMask(r, cam, () => r.Draw(ctx));
+            else DrawMasked(r);
         }
 
         int n = 0;
@@ -126,7 +126,7 @@ public static class SceneRenderer
             if (it.Renderer is { } r)
             {
                 if (r.maskInteraction == SpriteMaskInteraction.None) r.Draw(ctx);
-                else WithMask(r, cam, () => r.Draw(ctx));
+                else DrawMasked(r);
             }
             else if (it.Canvas is { } c) CanvasDrawer.Draw(ctx, c);
             it.Renderer = null; it.Canvas = null;
@@ -164,16 +164,17 @@ public static class SceneRenderer
 
     private static bool Visible(Camera cam, GameObject go) => (cam.cullingMask & (1 << (go.layer & 31))) != 0;
 
-    private static void WithMask(Renderer r, Camera cam, Action draw)
+    /// <summary>Draws a renderer clipped by its mask (no lambda: a captured variable would allocate for every renderer).</summary>
+    private static void DrawMasked(Renderer r)
     {
-        if (r.maskInteraction == SpriteMaskInteraction.None) { draw(); return; }
+        if (r.maskInteraction == SpriteMaskInteraction.None) { r.Draw(ctx); return; }
         var mask = SpriteMask.For(r);
         if (mask is null || mask.sprite is null)
         {
-            if (r.maskInteraction == SpriteMaskInteraction.VisibleOutsideMask) draw();
+            if (r.maskInteraction == SpriteMaskInteraction.VisibleOutsideMask) r.Draw(ctx);
             return;
         }
-        if (r.maskInteraction == SpriteMaskInteraction.VisibleOutsideMask) { draw(); return; }
+        if (r.maskInteraction == SpriteMaskInteraction.VisibleOutsideMask) { r.Draw(ctx); return; }
         var b = mask.bounds;
         Span<Vector3> corners = stackalloc Vector3[4];
         corners[0] = new Vector3(b.min.X, b.min.Y, b.center.Z);
@@ -183,7 +184,7 @@ public static class SceneRenderer
         var rect = ctx.ScreenRect(corners);
         var prev = ctx.CurrentScissor;
         ctx.Scissor(prev is { } p ? p.Intersect(rect) : rect);
-        draw();
+        r.Draw(ctx);
         ctx.Scissor(prev);
     }
 }

@@ -115,9 +115,16 @@ internal static class CanvasDrawer
 
     public static void Draw(DrawContext ctx, Canvas canvas)
     {
-        float alpha = ctx.Alpha;
+        float alpha = ctx.Alpha, ppu = ctx.PixelsPerUnit;
+        // Under a perspective camera, text is rasterised for the scale at the canvas's plane.
+        if (ctx.Camera is { orthographic: false } cam)
+        {
+            float d = canvas.renderMode == RenderMode.ScreenSpaceCamera ? canvas.planeDistance : MathF.Max(0.01f, cam.DepthOf(canvas.transform.position));
+            ctx.PixelsPerUnit = cam.pixelHeight / (2f * MathF.Max(0.01f, d) * MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad));
+        }
         DrawNode(ctx, canvas.transform);
         ctx.Alpha = alpha;
+        ctx.PixelsPerUnit = ppu;
         ctx.Flush();
     }
 

@@ -33,6 +33,9 @@ public sealed class RaylibBackend : IBackend
 
     /// <summary>Work time per frame (input to present, pacing excluded), for the speed figures.</summary>
     public FrameStats Stats { get; } = new();
+    /// <summary>Bytes the main thread allocated per frame.</summary>
+    public FrameStats Allocations { get; } = new();
+    private long lastAllocated;
     /// <summary>Whole frame intervals (work, present and any pacing wait).</summary>
     public FrameStats Intervals { get; } = new();
     public string Name => "raylib";
@@ -101,6 +104,9 @@ public sealed class RaylibBackend : IBackend
     {
         if (frameClock.IsRunning) Intervals.Add(frameClock.Elapsed.TotalMilliseconds);
         frameClock.Restart();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (lastAllocated > 0) Allocations.Add(allocated - lastAllocated);
+        lastAllocated = allocated;
         ApplyFps();
         if (RL.IsWindowResized()) ReadSize();
         device.SetScreenSize(Width, Height);
@@ -191,7 +197,8 @@ public sealed class RaylibBackend : IBackend
     {
         if (disposed) return;
         disposed = true;
-        if (Stats.Count > 0) Debug.Log($"Frame work time: {Stats}; frame interval: {Intervals}");
+        if (Stats.Count > 0)
+            Debug.Log($"Frame work time: {Stats}; frame interval: {Intervals}; allocated per frame: mean {Allocations.Mean / 1024:F1} KiB");
         AudioDevice.Current = null!;
         audio.Dispose();
         RenderDevice.Current = null!;
