@@ -77,12 +77,9 @@ public static class StagePreview
             using var sampling = new SKPaint { IsAntialias = true };
             DrawLayer(canvas, resourcesDir, drawing, null);
             int accent = 0;
-            foreach (var l in layers)
-            {
-                bool asked = IsAsked(l.Name, stage.Items);
-                var tint = asked ? Accents[AccentIndex(l.Name, stage.Items, ref accent)].WithAlpha(210) : l.Rest;
-                DrawLayer(canvas, resourcesDir, l, tint);
-            }
+            // The drawing already shows every structure's wash and contour; only the asked ones are coloured.
+            foreach (var l in layers.Where(l => IsAsked(l.Name, stage.Items)))
+                DrawLayer(canvas, resourcesDir, l, Accents[AccentIndex(l.Name, stage.Items, ref accent)].WithAlpha(210));
         }
         return Downsample(bmp, size);
     }
