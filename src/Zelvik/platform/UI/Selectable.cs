@@ -109,6 +109,8 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         var state = currentSelectionState;
         if (state == shown && !instant) return;
         shown = state;
+        // The graphic may have been added after the selectable.
+        targetGraphic ??= GetComponent<Graphic>();
         if (transition != Transition.ColorTint || targetGraphic == null) return;
         targetGraphic.CrossFadeColor(colorsField.For(state), instant ? 0 : colorsField.fadeDuration, true, true);
     }
