@@ -98,6 +98,45 @@ public partial class LevelScript
             }
         }
         renderer.sharedMaterial = material;
+        Tint(go, colour);
+    }
+
+    /// <summary>Colours sprites and lines keep apart from their material (the 2D drawing's fills and strokes), by name.</summary>
+    private static readonly Dictionary<string, (Color start, Color end)> oldTint = new();
+
+    /// <summary>Sprites and lines draw with their own colour, not the material's: they take the highlight colour too.</summary>
+    private static void Tint(GameObject go, Color32 colour)
+    {
+        if (go.GetComponent<SpriteRenderer>() is SpriteRenderer sprite)
+        {
+            oldTint.TryAdd(go.name, (sprite.color, sprite.color));
+            sprite.color = colour;
+        }
+        foreach (var line in LinesOf(go))
+        {
+            oldTint.TryAdd(go.name + "." + line.gameObject.name + ".line", (line.startColor, line.endColor));
+            var opaque = new Color(colour.r / 255f, colour.g / 255f, colour.b / 255f, 1f);
+            line.startColor = opaque;
+            line.endColor = opaque;
+        }
+    }
+
+    private static void Untint(GameObject go)
+    {
+        if (go.GetComponent<SpriteRenderer>() is SpriteRenderer sprite && oldTint.Remove(go.name, out var fill))
+            sprite.color = fill.start;
+        foreach (var line in LinesOf(go))
+            if (oldTint.Remove(go.name + "." + line.gameObject.name + ".line", out var c))
+            {
+                line.startColor = c.start;
+                line.endColor = c.end;
+            }
+    }
+
+    private static IEnumerable<LineRenderer> LinesOf(GameObject go)
+    {
+        if (go.GetComponent<LineRenderer>() is LineRenderer own) yield return own;
+        if (go.transform.Find("stroke")?.GetComponent<LineRenderer>() is LineRenderer stroke) yield return stroke;
     }
 
     public void ResetColor()
@@ -122,11 +161,13 @@ public partial class LevelScript
         }
         oldSelectedItems.Clear();
         oldMaterial.Clear();
+        oldTint.Clear();
     }
 
     public void SetOldMaterial(GameObject? go)
     {
         if (go == null) return;
+        Untint(go);
         var renderer = RendererOf(go);
         if (renderer != null)
         {
