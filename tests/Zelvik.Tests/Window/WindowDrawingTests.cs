@@ -181,3 +181,38 @@ public sealed class WindowTargetTests
         Assert.Equal(DemoScenes.Background, f.At(640, 360));
     }
 }
+
+/// <summary>The glyph atlas grows when full without losing the glyphs already in it.</summary>
+[Collection("Window")]
+public sealed class WindowAtlasTests
+{
+    private readonly WindowFixture window;
+    public WindowAtlasTests(WindowFixture window) { this.window = window; }
+
+    [SkippableFact]
+    public void AtlasGrowsAndLabelsStillDraw()
+    {
+        var b = window.Require();
+        var before = window.Run(DemoScenes.TestScene, 10);
+        Skip.If(FontLibrary.Cjk == null, "no CJK face");
+        var r = DemoScenes.LatinRect * 0.96f;
+        int ink = before.Ink(r.X, r.Y, r.X + r.Z, r.Y + r.W);
+        int size = window.Invoke(() =>
+        {
+            var atlas = b.Device.Atlas;
+            int start = atlas.Size;
+            var face = FontLibrary.Cjk!.Regular;
+            // Enough large glyphs to overflow the first texture.
+            for (int cp = 0x4E00, n = 0; n < 600 && cp < 0x9FFF; cp++)
+                if (face.HasGlyph(cp)) { atlas.TryGet(face, cp, 96, false, out _); n++; }
+            Assert.True(atlas.Size > start, $"atlas stayed {atlas.Size}");
+            return atlas.Size;
+        });
+        window.Step(2);
+        b.RequestCapture();
+        window.Step();
+        var after = window.Invoke(() => new Frame(b.LastCapture!, b.CaptureWidth, b.CaptureHeight));
+        int inkAfter = after.Ink(r.X, r.Y, r.X + r.Z, r.Y + r.W);
+        Assert.InRange(inkAfter, ink * 9 / 10, ink * 11 / 10);
+    }
+}

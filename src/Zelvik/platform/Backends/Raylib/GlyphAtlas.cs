@@ -144,6 +144,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     private void Grow()
     {
+        // Quads already batched point at the old texture: draw them before it goes.
+        Rlgl.DrawRenderBatchActive();
         int n = size * 2;
         var np = new byte[n * n * 4];
         for (int i = 0; i < n * n; i++) { np[i * 4] = np[i * 4 + 1] = np[i * 4 + 2] = 255; }
@@ -158,12 +160,13 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     private void Reset()
     {
+        Rlgl.DrawRenderBatchActive();
         entries.Clear();
-        Array.Clear(pixels);
         ClearPixels(0, size * size);
         shelfX = shelfY = shelfH = 0;
         Generation++;
         textureStale = true;
+        Flush();
     }
 
     private void ClearPixels(int from, int count)

@@ -389,13 +389,18 @@ void main() {
         var glyphs = layout.Glyphs;
         Color32 baseColor = color;
         bool begun = false;
+        // Rasterise what is missing first: the atlas may grow, which must not happen inside a quad run.
+        for (int i = 0; i < layout.GlyphCount; i++)
+        {
+            ref var g = ref glyphs[i];
+            atlas.TryGet(g.Face, g.Codepoint, GlyphAtlas.QuantisePixelSize(g.Size * pixelsPerUnit), g.SynthBold, out _);
+        }
         int texSize = atlas.Size;
         for (int i = 0; i < layout.GlyphCount; i++)
         {
             ref var g = ref glyphs[i];
             int px = GlyphAtlas.QuantisePixelSize(g.Size * pixelsPerUnit);
             if (!atlas.TryGet(g.Face, g.Codepoint, px, g.SynthBold, out var e) || e.W <= 0) continue;
-            if (atlas.Size != texSize) { texSize = atlas.Size; if (begun) { Rlgl.End(); begun = false; } }
             if (!begun)
             {
                 Rlgl.CheckRenderBatchLimit(4 * (layout.GlyphCount - i));
