@@ -154,6 +154,7 @@ public static class Engine
         SceneManager.ApplyPendingLoad();
 
         backend.EndFrame();
+        SceneManager.ReportFirstFrame();
         if (pendingScreenshot is not null)
         {
             backend.SaveScreenshot(pendingScreenshot);

@@ -101,6 +101,7 @@ public static class SceneManager
             Debug.LogError($"Scene \"{name}\" is not registered");
             return;
         }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Scene old = World.ActiveScene;
         foreach (Transform root in old.roots.ToArray()) World.DestroyNow(root.gameObjectField);
         World.ApplyDestroys();
@@ -112,12 +113,26 @@ public static class SceneManager
         activeSceneChanged?.Invoke(old, scene);
         build();
         sceneLoaded?.Invoke(scene, LoadSceneMode.Single);
+        loadTiming = (name, started, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds, Time.frameCount);
+    }
+
+    static (string name, long started, double builtMs, int frame)? loadTiming;
+
+    /// <summary>After the first frame of a newly loaded scene has been drawn, logs the scene's name, the time
+    /// its builder took and the time from the start of the load to the end of that frame.</summary>
+    internal static void ReportFirstFrame()
+    {
+        if (loadTiming is not { } t || Time.frameCount <= t.frame) return;
+        loadTiming = null;
+        double total = System.Diagnostics.Stopwatch.GetElapsedTime(t.started).TotalMilliseconds;
+        Debug.Log(FormattableString.Invariant($"Scene \"{t.name}\" loaded: built in {t.builtMs:F1} ms, first frame drawn {total:F1} ms after the load began"));
     }
 
     internal static void ResetRunState()
     {
         pending = null;
         pendingOp = null;
+        loadTiming = null;
     }
 
     /// <summary>Forgets the scene notifications' subscribers (tests).</summary>
