@@ -146,12 +146,21 @@ public partial class LevelScript
         return Input.mousePosition;
     }
 
+    /// <summary>
+    /// The pointer on the play canvas's plane. (A point on the camera's own plane would sit in front of the near
+    /// clip plane, so the blade's trail would never be drawn.)
+    /// </summary>
     private static Vector3 PointerWorld()
     {
         var p = PointerPosition();
         var camera = Camera.main;
-        return camera != null ? camera.ScreenToWorldPoint(new Vector3(p.X, p.Y, 0)) : p;
+        if (camera == null) return p;
+        playCanvas ??= GameObject.Find("canvas")?.GetComponent<Canvas>();
+        float depth = playCanvas != null && playCanvas.renderMode == RenderMode.ScreenSpaceCamera ? playCanvas.planeDistance : 0f;
+        return camera.ScreenToWorldPoint(new Vector3(p.X, p.Y, depth));
     }
+
+    private static Canvas? playCanvas;
 
     private static bool PointerOverHelp()
     {

@@ -150,6 +150,7 @@ public partial class LevelScript : Behaviour, IObserverLanguage
     {
         // The frame's layout runs after this; the framing below measures the rectangles now.
         Canvas.ForceUpdateCanvases();
+        playCanvas = null;
         oldSelectedItems = new HashSet<string>();
         selectedItems = new HashSet<string>();
         oldMaterial = new Dictionary<string, Material>();
