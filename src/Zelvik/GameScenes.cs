@@ -32,5 +32,14 @@ public static class GameScenes
         text.fontSize = 120;
         text.alignment = TextAnchor.MiddleCenter;
         text.color = Color.white;
+
+        // Until the category and level screens land, play opens the plain list of every level.
+        var play = Services.UiBuilder.Button("btnPlay", canvas.transform, Knowledge.Language.GetWord("play"), new Vector2(360, 90));
+        play.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -200);
+        play.GetComponent<Button>()!.onClick.AddListener(() =>
+        {
+            Services.SoundScript.PlayEffect("button");
+            SceneManager.LoadScene(Screens.SceneNames.SELECTION_LEVEL);
+        });
     }
 }

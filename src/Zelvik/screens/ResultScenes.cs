@@ -119,9 +119,14 @@ public static class ResultScenes
             var level = levels[i];
             string caption = level.ToString();
             if (string.IsNullOrEmpty(caption)) caption = level.id;
-            var button = UiBuilder.Button("btnLevel_" + level.id, overlay, caption, new Vector2(280, 64));
+            var button = UiBuilder.Button("btnLevel_" + level.id, overlay, caption, new Vector2(280, 60));
             int row = i / columns, column = i % columns;
-            button.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-450 + column * 300, 200 - row * 80);
+            button.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-450 + column * 300, 230 - row * 70);
+            // Long names shrink to fit on one line instead of losing their last word.
+            var text = button.GetComponentInChildren<Text>()!;
+            text.resizeTextForBestFit = true;
+            text.resizeTextMinSize = 16;
+            text.resizeTextMaxSize = text.fontSize;
             string id = level.id;
             button.GetComponent<Button>()!.onClick.AddListener(() =>
             {

@@ -1,0 +1,30 @@
+using Zelvik.Platform;
+using Zelvik.Tests.Support;
+
+namespace Zelvik.Tests.Screens;
+
+/// <summary>The start menu leads a player to the levels without any command-line flag.</summary>
+public sealed class PlaceholderMenuTests : IDisposable
+{
+    readonly TestWorld world = new();
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void Play_opens_the_list_of_levels_and_a_level_button_opens_that_level()
+    {
+        GameScenes.Register();
+        Engine.LoadFirstScene("MenuStart");
+        world.Frames(2);
+        var play = GameObject.Find("btnPlay")!.GetComponent<Button>()!;
+        play.onClick.Invoke();
+        world.Frames(3);
+        Assert.Equal("SelectionLevel", SceneManager.GetActiveScene().name);
+
+        var level = GameObject.Find("btnLevel_chambers");
+        Assert.NotNull(level);
+        level!.GetComponent<Button>()!.onClick.Invoke();
+        world.Frames(3);
+        Assert.Equal("Level", SceneManager.GetActiveScene().name);
+        Assert.Equal("chambers", PlayerPrefs.GetString("level"));
+    }
+}
