@@ -77,7 +77,7 @@ public static class LevelScene
         UiBuilder.AnchorTop(top, 100);
         var item = UiBuilder.Label("itemToSelect", top.transform, "", 40, TextAnchor.MiddleCenter);
         UiBuilder.StretchRect(item);
-        item.AddComponent<Animator>();
+        LevelAnimations.Attach(item, LevelAnimations.STRUCTURE_LABEL);
         var bot = UiBuilder.Panel("bot", overlay.transform, BandColour);
         UiBuilder.AnchorBottom(bot, 100);
         var left = UiBuilder.Panel("left", overlay.transform, BandColour);
@@ -150,7 +150,7 @@ public static class LevelScene
 
         var howTo = UiBuilder.Panel("howTo", overlay.transform, new Color(0.1f, 0.12f, 0.16f, 0.95f));
         howTo.GetComponent<RectTransform>()!.sizeDelta = new Vector2(LevelScript.HOW_TO_WIDTH, LevelScript.HOW_TO_HEIGHT);
-        howTo.AddComponent<Animator>();
+        LevelAnimations.Attach(howTo, LevelAnimations.HOW_TO);
         var howText = UiBuilder.Label("howToText", howTo.transform,
             "Cut the structure named at the top.\nSwipe across it, or tap it to throw a shuriken.\nRight cuts score and give time; wrong cuts cost time.",
             30, TextAnchor.MiddleCenter);
@@ -204,7 +204,7 @@ public static class LevelScene
     {
         var menu = UiBuilder.Panel("pauseMenu", parent, new Color(0.1f, 0.12f, 0.16f, 0.95f));
         menu.GetComponent<RectTransform>()!.sizeDelta = new Vector2(520, 640);
-        menu.AddComponent<Animator>();
+        LevelAnimations.Attach(menu, LevelAnimations.PAUSE_MENU);
         var title = UiBuilder.Label("gamePaused", menu.transform, "", 44, TextAnchor.MiddleCenter);
         title.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 250);
         title.GetComponent<RectTransform>()!.sizeDelta = new Vector2(480, 70);

@@ -27,7 +27,7 @@ public static class LevelTemplates
         shuriken.GetComponent<RectTransform>()!.sizeDelta = new Vector2(70, 70);
         shuriken.GetComponent<Image>()!.sprite = Resources.Load<Sprite>(name == "shurikenLeft" ? "Sprites/level/shuriken_left" : "Sprites/level/shuriken_right");
         shuriken.GetComponent<Image>()!.raycastTarget = false;
-        shuriken.AddComponent<Animator>();
+        LevelAnimations.Attach(shuriken, LevelAnimations.SHURIKEN);
         var blood = Blood();
         blood.transform.SetParent(shuriken.transform, false);
         return shuriken;
