@@ -16,7 +16,7 @@ public static class GameScenes
         Screens.ResultScenes.Register();
     }
 
-    static void PlaceholderMenu()
+    internal static void PlaceholderMenu()
     {
         var canvas = new GameObject("main_overlay");
         canvas.AddComponent<Canvas>();

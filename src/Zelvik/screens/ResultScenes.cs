@@ -104,7 +104,7 @@ public static class ResultScenes
         return association?.ToString() ?? structureId;
     }
 
-    private static void BuildSelectionLevel()
+    internal static void BuildSelectionLevel()
     {
         Screen("selectionLevelController", out var overlay);
         Title(overlay, "title", "Levels", 300, 56);

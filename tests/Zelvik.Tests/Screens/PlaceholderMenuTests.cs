@@ -12,7 +12,10 @@ public sealed class PlaceholderMenuTests : IDisposable
     [Fact]
     public void Play_opens_the_list_of_levels_and_a_level_button_opens_that_level()
     {
-        GameScenes.Register();
+        // Other tests register stand-ins under these names: use the game's own builders.
+        SceneManager.Register("MenuStart", GameScenes.PlaceholderMenu);
+        SceneManager.Register("SelectionLevel", Zelvik.Screens.ResultScenes.BuildSelectionLevel);
+        SceneManager.Register(Zelvik.Level.LevelScene.NAME, Zelvik.Level.LevelScene.Build);
         Engine.LoadFirstScene("MenuStart");
         world.Frames(2);
         var play = GameObject.Find("btnPlay")!.GetComponent<Button>()!;
