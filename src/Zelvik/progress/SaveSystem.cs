@@ -14,7 +14,6 @@ public static class SaveSystem
     public const string SCORES_FILE = "scores.sav";
     public const string CHECKPOINTS_FILE = "checkpoints.sav";
     public const string BACKUP_SUFFIX = ".bak";
-    public const string CORRUPT_SUFFIX = ".corrupt";
     public const string TEMP_SUFFIX = ".tmp";
 
     private static string? folder;
@@ -112,10 +111,12 @@ public static class SaveSystem
             }
             else
             {
-                // The current file is bad: keep it for inspection, and keep the good backup as it is.
-                File.Move(path, path + CORRUPT_SUFFIX, overwrite: true);
+                // The current file is bad: keep it for inspection (beside any kept earlier), and keep the
+                // good backup as it is.
+                string? aside = AtomicFile.SetAside(path);
+                if (aside == null) return;
                 File.Move(temp, path, overwrite: true);
-                Debug.LogWarning($"Unreadable {Path.GetFileName(path)} kept aside as {Path.GetFileName(path)}{CORRUPT_SUFFIX}");
+                Debug.LogWarning($"Unreadable {Path.GetFileName(path)} kept aside as {Path.GetFileName(aside)}");
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

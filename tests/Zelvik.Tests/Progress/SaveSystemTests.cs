@@ -184,6 +184,20 @@ public sealed class SaveSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_second_damaged_file_is_kept_beside_the_first()
+    {
+        SaveSystem.SaveScore("heart", 1);
+        SaveSystem.SaveScore("heart", 2);
+        File.WriteAllText(ScorePath, "first damage");
+        SaveSystem.SaveScore("lung", 3);
+        File.WriteAllText(ScorePath, "second damage");
+        SaveSystem.SaveScore("lung", 4);
+        Assert.Equal("first damage", File.ReadAllText(ScorePath + ".corrupt"));
+        Assert.Equal("second damage", File.ReadAllText(ScorePath + ".corrupt.1"));
+        Assert.Equal(4, SaveSystem.LoadScore().GetScore("lung", Difficulty.Normal));
+    }
+
+    [Fact]
     public void A_replace_cut_short_reads_the_backup()
     {
         SaveSystem.SaveScore("heart", 10);
