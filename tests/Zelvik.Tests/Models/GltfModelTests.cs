@@ -98,4 +98,37 @@ public sealed class GltfModelTests : IDisposable
         finally { Application.logMessageReceived -= OnLog; }
         Assert.Contains(logged, m => m.Contains("Models/3d/broken"));
     }
+
+    /// <summary>One node with one triangle whose positions sit behind a leading unused vertex, read through an
+    /// accessor offset into a view that ends the binary chunk.</summary>
+    static byte[] TriangleBehindAccessorOffset(int accessorCount = 3)
+    {
+        float[] floats = { 9, 9, 9, 0, 0, 0, 1, 0, 0, 0, 1, 0 };
+        byte[] bin = new byte[floats.Length * 4];
+        Buffer.BlockCopy(floats, 0, bin, 0, bin.Length);
+        string json = "{\"asset\":{\"version\":\"2.0\"},\"scene\":0,\"scenes\":[{\"nodes\":[0]}]," +
+                      "\"nodes\":[{\"name\":\"tri\",\"mesh\":0}]," +
+                      "\"meshes\":[{\"name\":\"tri\",\"primitives\":[{\"attributes\":{\"POSITION\":0}}]}]," +
+                      $"\"accessors\":[{{\"bufferView\":0,\"byteOffset\":12,\"componentType\":5126,\"count\":{accessorCount},\"type\":\"VEC3\"}}]," +
+                      $"\"bufferViews\":[{{\"buffer\":0,\"byteOffset\":0,\"byteLength\":{bin.Length}}}]," +
+                      $"\"buffers\":[{{\"byteLength\":{bin.Length}}}]}}";
+        byte[] jsonBytes = System.Text.Encoding.UTF8.GetBytes(json.PadRight((json.Length + 3) / 4 * 4));
+        var glb = new List<byte>();
+        void U32(uint v) => glb.AddRange(BitConverter.GetBytes(v));
+        U32(0x46546C67u); U32(2); U32((uint)(12 + 8 + jsonBytes.Length + 8 + bin.Length));
+        U32((uint)jsonBytes.Length); U32(0x4E4F534Au); glb.AddRange(jsonBytes);
+        U32((uint)bin.Length); U32(0x004E4942u); glb.AddRange(bin);
+        return glb.ToArray();
+    }
+
+    [Fact]
+    public void An_accessor_offset_reads_from_inside_its_view_and_never_past_it()
+    {
+        var tri = GltfModel.Load(TriangleBehindAccessorOffset(), "Models/3d/tri")!;
+        Vector3[] v = tri.GetComponent<MeshFilter>()!.sharedMesh!.vertices;
+        Assert.Equal(new[] { new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0) }, v);
+        // One vertex more would read past the end of the view: refused, not read from beyond it.
+        Assert.Null(GltfModel.Load(TriangleBehindAccessorOffset(4), "Models/3d/tri"));
+        Assert.Null(GltfModel.Load(TriangleBehindAccessorOffset(-1), "Models/3d/tri"));
+    }
 }

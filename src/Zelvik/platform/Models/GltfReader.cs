@@ -118,13 +118,16 @@ public static class GltfReader
     {
         accessor = root.GetProperty("accessors")[accessorIndex];
         var view = root.GetProperty("bufferViews")[accessor.GetProperty("bufferView").GetInt32()];
-        int offset = (view.TryGetProperty("byteOffset", out var o) ? o.GetInt32() : 0)
-                     + (accessor.TryGetProperty("byteOffset", out var ao) ? ao.GetInt32() : 0);
-        int length = view.GetProperty("byteLength").GetInt32();
+        long viewStart = view.TryGetProperty("byteOffset", out var o) ? o.GetInt32() : 0;
+        long length = view.GetProperty("byteLength").GetInt32();
+        long inView = accessor.TryGetProperty("byteOffset", out var ao) ? ao.GetInt32() : 0;
         stride = view.TryGetProperty("byteStride", out var st) ? st.GetInt32() : 0;
-        if (offset < 0 || offset + length > bin.Length + (accessor.TryGetProperty("byteOffset", out _) ? 0 : 0) || offset > bin.Length)
+        if (viewStart < 0 || length < 0 || viewStart + length > bin.Length)
             throw new InvalidDataException("glTF buffer view outside the binary chunk");
-        return bin.Span.Slice(offset, Math.Min(length, bin.Length - offset));
+        if (inView < 0 || inView > length)
+            throw new InvalidDataException("glTF accessor starts outside its buffer view");
+        // The accessor reads from its own offset up to the end of its view, never past it.
+        return bin.Span.Slice((int)(viewStart + inView), (int)(length - inView));
     }
 
     static Vector3[] ReadVec3(JsonElement root, ReadOnlyMemory<byte> bin, int accessorIndex)
@@ -133,6 +136,7 @@ public static class GltfReader
         if (acc.GetProperty("componentType").GetInt32() != 5126 || acc.GetProperty("type").GetString() != "VEC3")
             throw new InvalidDataException("glTF vertex attribute is not float VEC3");
         int count = acc.GetProperty("count").GetInt32();
+        if (count < 0) throw new InvalidDataException("glTF accessor with a negative count");
         if (stride == 0) stride = 12;
         if ((long)(count - 1) * stride + 12 > span.Length) throw new InvalidDataException("glTF accessor overruns its view");
         var result = new Vector3[count];
@@ -148,6 +152,7 @@ public static class GltfReader
     {
         var span = View(root, bin, accessorIndex, out var acc, out _);
         int count = acc.GetProperty("count").GetInt32();
+        if (count < 0) throw new InvalidDataException("glTF accessor with a negative count");
         int type = acc.GetProperty("componentType").GetInt32();
         int size = type switch { 5121 => 1, 5123 => 2, 5125 => 4, _ => throw new InvalidDataException("glTF index type") };
         if ((long)count * size > span.Length) throw new InvalidDataException("glTF index accessor overruns its view");
