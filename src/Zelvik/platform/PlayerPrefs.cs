@@ -63,15 +63,13 @@ public static class PlayerPrefs
             ReadSection(obj, "float", Kind.Float);
             ReadSection(obj, "string", Kind.String);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException
+                                      or IOException or UnauthorizedAccessException)
         {
+            // Also a file that cannot be opened at all: set aside, the next write must not replace it.
             store.Clear();
             string? aside = AtomicFile.SetAside(path);
             Debug.LogWarning($"Preferences in {path} could not be read ({e.Message}); starting empty" + (aside is not null ? $", old file kept as {aside}" : ""));
-        }
-        catch (IOException e)
-        {
-            Debug.LogWarning($"Preferences in {path} could not be read ({e.Message}); starting empty");
         }
         return store;
     }

@@ -58,6 +58,21 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AFileThatCannotBeOpenedIsKeptAsideNotReplaced()
+    {
+        // A socket stands where the file should be: it exists, and opening it to read fails.
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix,
+            System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(PrefsFile));
+        PlayerPrefs.Reload();
+        Assert.Equal(7, PlayerPrefs.GetInt("score", 7));
+        PlayerPrefs.SetInt("score", 3);
+        Assert.True(File.Exists(PrefsFile + ".corrupt"));
+        PlayerPrefs.Reload();
+        Assert.Equal(3, PlayerPrefs.GetInt("score"));
+    }
+
+    [Fact]
     public void AWriteInterruptedBeforeTheRenameLeavesTheOldFile()
     {
         PlayerPrefs.SetInt("score", 100);
