@@ -53,6 +53,12 @@ public static class SceneManager
         builders[name] = build;
     }
     public static bool IsRegistered(string name) => builders.ContainsKey(name);
+
+    /// <summary>Forgets a scene's builder (tests that register a stand-in under a game scene's name).</summary>
+    internal static void Unregister(string name)
+    {
+        if (builders.Remove(name)) order.Remove(name);
+    }
     public static IReadOnlyList<string> RegisteredScenes => order;
     public static int sceneCount => 1;
     public static int sceneCountInBuildSettings => order.Count;

@@ -13,6 +13,9 @@ public class GameHostTests : IDisposable
     public void Dispose()
     {
         CrashReporter.Clear();
+        // The stand-in "MenuStart" must not outlive these tests: the game registers its own only when none is.
+        SceneManager.Unregister("MenuStart");
+        SceneManager.Unregister("Faulty");
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }
 
