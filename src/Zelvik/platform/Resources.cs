@@ -132,9 +132,10 @@ public static class Resources
     static T? Read<T>(Loader l, string file, string key) where T : class
     {
         try { return l.load(new ResourceFile(file, key)) as T; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException or System.Text.Json.JsonException)
+        // A damaged or malformed file, whatever way its loader trips over it, loads as nothing.
+        catch (Exception e) when (e is not (OutOfMemoryException or StackOverflowException or AccessViolationException))
         {
-            Debug.LogWarning($"Resource \"{key}\" could not be read as {typeof(T).Name}: {e.Message}");
+            Debug.LogWarning($"Resource \"{key}\" could not be read as {typeof(T).Name}: {e.GetType().Name}: {e.Message}");
             return null;
         }
     }

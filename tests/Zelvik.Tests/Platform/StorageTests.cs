@@ -151,6 +151,17 @@ public class ResourceTests : IDisposable
         Assert.True(late);
     }
 
+    sealed record Picky(int value);
+
+    [Fact]
+    public void ALoaderThatTripsOverABadFileLoadsNothingAndLogsIt()
+    {
+        // A malformed file can fail a loader in any way (an index past a short array, a null field...).
+        Resources.RegisterLoader<Picky>(new[] { ".json" }, f => new Picky(Array.Empty<int>()[f.Name.Length]));
+        Assert.Null(Resources.Load<Picky>("credits"));
+        Assert.Contains(logged, l => l.Contains("\"credits\"") && l.Contains("IndexOutOfRangeException"));
+    }
+
     [Theory]
     [InlineData("../secret")]
     [InlineData("Levels/../../secret")]
