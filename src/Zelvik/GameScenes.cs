@@ -34,12 +34,34 @@ public static class GameScenes
         text.color = Color.white;
 
         // Until the category and level screens land, play opens the plain list of every level.
-        var play = Services.UiBuilder.Button("btnPlay", canvas.transform, Knowledge.Language.GetWord("play"), new Vector2(360, 90));
+        var play = Services.UiBuilder.Button("btnPlay", canvas.transform, "Play", new Vector2(360, 90));
+        play.AddComponent<TranslatedCaption>().word = "play";
         play.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -200);
         play.GetComponent<Button>()!.onClick.AddListener(() =>
         {
             Services.SoundScript.PlayEffect("button");
             SceneManager.LoadScene(Screens.SceneNames.SELECTION_LEVEL);
         });
+    }
+}
+
+/// <summary>
+/// Puts a button's word in the player's language once the menu has drawn its first frame: the interface
+/// language opens the anatomy database, whose key derivation takes about half a second, and the menu should
+/// appear before that.
+/// </summary>
+sealed class TranslatedCaption : Behaviour
+{
+    public string word = "";
+
+    protected override void Start() => StartCoroutine(Fill());
+
+    System.Collections.IEnumerator Fill()
+    {
+        // The first frame is presented before the routine's first wait ends.
+        yield return null;
+        yield return null;
+        var label = GetComponentInChildren<Text>();
+        if (label != null) label.text = Knowledge.Language.GetWord(word);
     }
 }

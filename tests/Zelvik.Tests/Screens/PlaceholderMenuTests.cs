@@ -17,8 +17,9 @@ public sealed class PlaceholderMenuTests : IDisposable
         SceneManager.Register("SelectionLevel", Zelvik.Screens.ResultScenes.BuildSelectionLevel);
         SceneManager.Register(Zelvik.Level.LevelScene.NAME, Zelvik.Level.LevelScene.Build);
         Engine.LoadFirstScene("MenuStart");
-        world.Frames(2);
+        world.Frames(3);
         var play = GameObject.Find("btnPlay")!.GetComponent<Button>()!;
+        Assert.Equal(Zelvik.Knowledge.Language.GetWord("play"), play.GetComponentInChildren<Text>()!.text);
         play.onClick.Invoke();
         world.Frames(3);
         Assert.Equal("SelectionLevel", SceneManager.GetActiveScene().name);
