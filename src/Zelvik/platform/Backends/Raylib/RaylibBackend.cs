@@ -71,6 +71,7 @@ public sealed class RaylibBackend : IBackend
         }
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(160, 160);
+        SetIcon();
         ReadSize();
         device = new RaylibRenderDevice(Width, Height);
         device.SetScreenSize(Width, Height);
@@ -80,6 +81,18 @@ public sealed class RaylibBackend : IBackend
         FontLibrary.ResolveResourceFile ??= PlatformAssets.ResolveFontFile;
         captureFrame = options.Screenshot != null && options.Frames > 0 ? options.Frames : -1;
         ApplyFps();
+    }
+
+    /// <summary>The game's icon on the window, when the picture ships (a missing one leaves the default).</summary>
+    private static void SetIcon()
+    {
+        string path = Path.Combine(Resources.Root, "Sprites", "app_icon.png");
+        if (!File.Exists(path)) return;
+        var image = RL.LoadImage(path);
+        if (!RL.IsImageValid(image)) return;
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
     }
 
     private void ReadSize()
