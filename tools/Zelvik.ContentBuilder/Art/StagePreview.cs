@@ -203,29 +203,8 @@ public static class StagePreview
         return new SKRect(x0, y0, x1, y1);
     }
 
-    static void Fill(Vector3 a, Vector3 b, Vector3 c, SKColor col, int n, float[] depth, SKColor[] pixels)
-    {
-        float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (MathF.Abs(area) < 1e-9f) return;
-        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
-        int x1 = Math.Min(n - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
-        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
-        int y1 = Math.Min(n - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
-        for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-            {
-                float px = x + 0.5f, py = y + 0.5f;
-                float w0 = ((b.X - px) * (c.Y - py) - (b.Y - py) * (c.X - px)) / area;
-                float w1 = ((c.X - px) * (a.Y - py) - (c.Y - py) * (a.X - px)) / area;
-                float w2 = 1 - w0 - w1;
-                if (w0 < 0 || w1 < 0 || w2 < 0) continue;
-                float z = w0 * a.Z + w1 * b.Z + w2 * c.Z;
-                int i = y * n + x;
-                if (z <= depth[i]) continue;
-                depth[i] = z;
-                pixels[i] = col;
-            }
-    }
+    static void Fill(Vector3 a, Vector3 b, Vector3 c, SKColor col, int n, float[] depth, SKColor[] pixels) =>
+        PreviewRenderer.FillTriangle(a, b, c, col, n, n, depth, pixels);
 
     static byte[] Downsample(SKBitmap big, int size)
     {

@@ -36,32 +36,38 @@ public static class PreviewRenderer
                 var n = Vector3.Normalize(mesh.Normals[ia] + mesh.Normals[ib] + mesh.Normals[ic]);
                 float shade = 0.35f + 0.65f * MathF.Max(0, Vector3.Dot(n, light));
                 var col = new SKColor((byte)(color.X * shade * 255), (byte)(color.Y * shade * 255), (byte)(color.Z * shade * 255));
-                int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
-                int x1 = Math.Min(width - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
-                int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
-                int y1 = Math.Min(height - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
-                float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-                if (MathF.Abs(area) < 1e-9f) continue;
-                for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1; x++)
-                {
-                    float px = x + 0.5f, py = y + 0.5f;
-                    float w0 = ((b.X - px) * (c.Y - py) - (b.Y - py) * (c.X - px)) / area;
-                    float w1 = ((c.X - px) * (a.Y - py) - (c.Y - py) * (a.X - px)) / area;
-                    float w2 = 1 - w0 - w1;
-                    if (w0 < 0 || w1 < 0 || w2 < 0) continue;
-                    float z = w0 * a.Z + w1 * b.Z + w2 * c.Z;
-                    int i = y * width + x;
-                    if (z <= depth[i]) continue;
-                    depth[i] = z;
-                    pixels[i] = col;
-                }
+                FillTriangle(a, b, c, col, width, height, depth, pixels);
             }
         }
         using var bitmap = new SKBitmap(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         bitmap.Pixels = pixels;
         using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
+    }
+
+    /// <summary>Fills one screen-space triangle (x right, y down, z toward the viewer) into a z-buffered picture.</summary>
+    public static void FillTriangle(Vector3 a, Vector3 b, Vector3 c, SKColor col, int width, int height, float[] depth, SKColor[] pixels)
+    {
+        float area = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (MathF.Abs(area) < 1e-9f) return;
+        int x0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.X, MathF.Min(b.X, c.X))));
+        int x1 = Math.Min(width - 1, (int)MathF.Ceiling(MathF.Max(a.X, MathF.Max(b.X, c.X))));
+        int y0 = Math.Max(0, (int)MathF.Floor(MathF.Min(a.Y, MathF.Min(b.Y, c.Y))));
+        int y1 = Math.Min(height - 1, (int)MathF.Ceiling(MathF.Max(a.Y, MathF.Max(b.Y, c.Y))));
+        for (int y = y0; y <= y1; y++)
+        for (int x = x0; x <= x1; x++)
+        {
+            float px = x + 0.5f, py = y + 0.5f;
+            float w0 = ((b.X - px) * (c.Y - py) - (b.Y - py) * (c.X - px)) / area;
+            float w1 = ((c.X - px) * (a.Y - py) - (c.Y - py) * (a.X - px)) / area;
+            float w2 = 1 - w0 - w1;
+            if (w0 < 0 || w1 < 0 || w2 < 0) continue;
+            float z = w0 * a.Z + w1 * b.Z + w2 * c.Z;
+            int i = y * width + x;
+            if (z <= depth[i]) continue;
+            depth[i] = z;
+            pixels[i] = col;
+        }
     }
 
     /// <summary>The meshes a model draws by default (its always-drawn nodes), with their colours.</summary>
