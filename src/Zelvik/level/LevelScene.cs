@@ -89,12 +89,8 @@ public static class LevelScene
         timer.transform.SetParent(overlay.transform, false);
         var timerRect = timer.GetComponent<RectTransform>()!;
         timerRect.sizeDelta = new Vector2(90, 90);
-        var timerBack = UiBuilder.Panel("timerBack", timer.transform, Color.white);
-        timerBack.GetComponent<Image>()!.sprite = Resources.Load<Sprite>("Sprites/level/radial_progress_back");
-        UiBuilder.StretchRect(timerBack);
-        var bar = UiBuilder.Panel("LoadingBar", timer.transform, Color.white);
-        bar.GetComponent<Image>()!.sprite = Resources.Load<Sprite>("Sprites/level/radial_progress_fill");
-        UiBuilder.StretchRect(bar);
+        var timerBack = UiBuilder.StretchedPicture("timerBack", timer.transform, "Sprites/level/radial_progress_back");
+        var bar = UiBuilder.StretchedPicture("LoadingBar", timer.transform, "Sprites/level/radial_progress_fill");
         var fill = bar.GetComponent<Image>()!;
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Radial360;

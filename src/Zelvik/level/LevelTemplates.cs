@@ -53,12 +53,8 @@ public static class LevelTemplates
         rect.anchorMax = new Vector2(0.5f, 0);
         rect.pivot = new Vector2(0.5f, 0);
         rect.sizeDelta = new Vector2(25, 100);
-        var back = UiBuilder.Panel("back", segment.transform, Color.white);
-        back.GetComponent<Image>()!.sprite = Resources.Load<Sprite>("Sprites/level/checkpoint_back");
-        UiBuilder.StretchRect(back);
-        var fill = UiBuilder.Panel("fill", segment.transform, Color.white);
-        fill.GetComponent<Image>()!.sprite = Resources.Load<Sprite>("Sprites/level/checkpoint_fill");
-        UiBuilder.StretchRect(fill);
+        var back = UiBuilder.StretchedPicture("back", segment.transform, "Sprites/level/checkpoint_back");
+        var fill = UiBuilder.StretchedPicture("fill", segment.transform, "Sprites/level/checkpoint_fill");
         var image = fill.GetComponent<Image>()!;
         image.type = Image.Type.Filled;
         image.fillMethod = Image.FillMethod.Vertical;

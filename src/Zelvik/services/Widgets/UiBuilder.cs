@@ -35,6 +35,15 @@ public static class UiBuilder
         r.offsetMax = Vector2.Zero;
     }
 
+    /// <summary>An image of the sprite at <paramref name="spritePath"/> that fills its parent.</summary>
+    public static GameObject StretchedPicture(string name, Transform parent, string spritePath)
+    {
+        var go = Panel(name, parent, Color.white);
+        go.GetComponent<Image>()!.sprite = Resources.Load<Sprite>(spritePath);
+        StretchRect(go);
+        return go;
+    }
+
     public static GameObject Panel(string name, Transform? parent, Color colour)
     {
         var go = new GameObject(name, typeof(RectTransform));
