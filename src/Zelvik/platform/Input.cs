@@ -27,6 +27,9 @@ public struct Touch
     public TouchPhase phase;
 }
 
+/// <summary>A mouse button went down or up at a point (pixels, origin bottom-left).</summary>
+public readonly record struct PointerButtonEvent(int button, bool pressed, Vector2 position);
+
 public enum DeviceOrientation { Unknown, Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, FaceUp, FaceDown }
 
 /// <summary>
@@ -43,6 +46,8 @@ public static class Input
     public static bool GetMouseButton(int button) => (uint)button < InputState.Buttons && state.held[button];
     public static bool GetMouseButtonDown(int button) => (uint)button < InputState.Buttons && state.down[button];
     public static bool GetMouseButtonUp(int button) => (uint)button < InputState.Buttons && state.up[button];
+    /// <summary>This frame's presses and releases, in the order they happened (a fast click gives both).</summary>
+    public static IReadOnlyList<PointerButtonEvent> buttonEvents => state.events;
 
     public static bool GetKey(KeyCode key) => key switch
     {
@@ -84,7 +89,8 @@ public static class Input
 /// Input for one frame, written by the backend in <see cref="IBackend.BeginFrame"/>. Call
 /// <see cref="SetButton"/> / <see cref="SetKey"/> with the held state: the pressed / released edges are
 /// derived from the previous frame; <see cref="PressButton"/> and <see cref="ReleaseButton"/> report edges
-/// directly (a press and a release in the same frame are both seen).
+/// directly (a press and a release in the same frame are both seen). Every press and release is also kept,
+/// in order and with the pointer where it happened, in <see cref="Input.buttonEvents"/>.
 /// </summary>
 public sealed class InputState
 {
@@ -94,6 +100,7 @@ public sealed class InputState
     internal readonly bool[] held = new bool[Buttons], down = new bool[Buttons], up = new bool[Buttons];
     internal readonly bool[] keyHeld = new bool[(int)KeyCode.Count], keyDown = new bool[(int)KeyCode.Count], keyUp = new bool[(int)KeyCode.Count];
     internal bool anyDown, anyHeld;
+    internal readonly List<PointerButtonEvent> events = new();
 
     public Vector2 Pointer { get => pointer; set => pointer = value; }
     public Vector2 Scroll { get => scroll; set => scroll = value; }
@@ -104,25 +111,31 @@ public sealed class InputState
         Array.Clear(down); Array.Clear(up); Array.Clear(keyDown); Array.Clear(keyUp);
         scroll = Vector2.Zero;
         anyDown = false;
+        events.Clear();
     }
 
     public void SetButton(int button, bool isHeld)
     {
         if ((uint)button >= Buttons) return;
-        if (isHeld && !held[button]) { down[button] = true; anyDown = true; }
-        if (!isHeld && held[button]) up[button] = true;
+        if (isHeld && !held[button]) { down[button] = true; anyDown = true; events.Add(new(button, true, pointer)); }
+        if (!isHeld && held[button]) { up[button] = true; events.Add(new(button, false, pointer)); }
         held[button] = isHeld;
         RecomputeAny();
     }
-    public void PressButton(int button)
+    public void PressButton(int button) => PressButton(button, pointer);
+    public void ReleaseButton(int button) => ReleaseButton(button, pointer);
+    /// <summary>A press at a point (the pointer's position in the event; <see cref="Pointer"/> is left as it is).</summary>
+    public void PressButton(int button, Vector2 at)
     {
         if ((uint)button >= Buttons) return;
         down[button] = true; held[button] = true; anyDown = true; RecomputeAny();
+        events.Add(new(button, true, at));
     }
-    public void ReleaseButton(int button)
+    public void ReleaseButton(int button, Vector2 at)
     {
         if ((uint)button >= Buttons) return;
         up[button] = true; held[button] = false; RecomputeAny();
+        events.Add(new(button, false, at));
     }
     public void SetKey(KeyCode key, bool isHeld)
     {

@@ -40,7 +40,22 @@ public sealed class EventSystem
     public static void Process(float unscaledDt)
     {
         UITweens.Step(unscaledDt);
-        current?.Step(new Vector2(Input.mousePosition.X, Input.mousePosition.Y), Input.GetMouseButtonDown(0), Input.GetMouseButton(0), Input.GetMouseButtonUp(0));
+        var system = current;
+        if (system == null) return;
+        var pos = new Vector2(Input.mousePosition.X, Input.mousePosition.Y);
+        var events = Input.buttonEvents;
+        int presses = 0;
+        foreach (var e in events) if (e.button == 0) presses++;
+        if (presses <= 1)
+        {
+            system.Step(pos, Input.GetMouseButtonDown(0), Input.GetMouseButton(0), Input.GetMouseButtonUp(0));
+            return;
+        }
+        // Several edges in one frame (a quick click after a release, a double click): each in its order,
+        // where it happened, then the pointer where it is now.
+        foreach (var e in events)
+            if (e.button == 0) system.Step(e.position, e.pressed, e.pressed, !e.pressed);
+        system.Step(pos, false, Input.GetMouseButton(0), false);
     }
 
     /// <summary>Forgets presses and selection (scene change).</summary>

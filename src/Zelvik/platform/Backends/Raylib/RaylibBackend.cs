@@ -23,6 +23,7 @@ public sealed class RaylibBackend : IBackend
     private readonly Stopwatch frameClock = new();
     private bool disposed;
     private bool captureRequested;
+    private readonly List<MouseButtonEvents.ButtonEvent> buttonEvents = new();
 
     /// <summary>Keeps the next frame's pixels (read before it is presented) in <see cref="LastCapture"/>.</summary>
     public void RequestCapture() => captureRequested = true;
@@ -69,6 +70,8 @@ public sealed class RaylibBackend : IBackend
             Interlocked.Exchange(ref opened, 0);
             throw new InvalidOperationException("Cannot open a window (is there a display?)");
         }
+        if (!MouseButtonEvents.Install())
+            Debug.LogWarning("Mouse button events are read once per frame: a click shorter than a frame may be missed");
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(160, 160);
         SetIcon();
@@ -131,12 +134,33 @@ public sealed class RaylibBackend : IBackend
         input.Pointer = new Vector2(mouse.X * sx, Height - mouse.Y * sy);
         var wheel = RL.GetMouseWheelMoveV();
         input.Scroll = new Vector2(wheel.X, wheel.Y);
-        for (int b = 0; b < InputState.Buttons; b++)
+        if (MouseButtonEvents.Installed)
         {
-            var mb = (MouseButton)b;
-            if (RL.IsMouseButtonPressed(mb)) input.PressButton(b);
-            if (RL.IsMouseButtonReleased(mb)) input.ReleaseButton(b);
-            else if (!RL.IsMouseButtonPressed(mb)) input.SetButton(b, RL.IsMouseButtonDown(mb));
+            // Every press and release since the last frame, in order, where each happened: a click whose
+            // press and release both came in since the last frame counts.
+            MouseButtonEvents.Drain(buttonEvents);
+            int seen = 0;
+            foreach (var e in buttonEvents)
+            {
+                if ((uint)e.button >= InputState.Buttons) continue;
+                seen |= 1 << e.button;
+                var at = new Vector2(e.position.X * sx, Height - e.position.Y * sy);
+                if (e.pressed) input.PressButton(e.button, at);
+                else input.ReleaseButton(e.button, at);
+            }
+            // A button without events keeps Raylib's state (a release outside the window, a lost focus).
+            for (int b = 0; b < InputState.Buttons; b++)
+                if ((seen & (1 << b)) == 0) input.SetButton(b, RL.IsMouseButtonDown((MouseButton)b));
+        }
+        else
+        {
+            for (int b = 0; b < InputState.Buttons; b++)
+            {
+                var mb = (MouseButton)b;
+                if (RL.IsMouseButtonPressed(mb)) input.PressButton(b);
+                if (RL.IsMouseButtonReleased(mb)) input.ReleaseButton(b);
+                else if (!RL.IsMouseButtonPressed(mb)) input.SetButton(b, RL.IsMouseButtonDown(mb));
+            }
         }
         foreach (var (code, key) in Keys.Map) input.SetKey(code, RL.IsKeyDown(key));
         bool ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
@@ -216,6 +240,7 @@ public sealed class RaylibBackend : IBackend
         audio.Dispose();
         RenderDevice.Current = null!;
         device.Dispose();
+        MouseButtonEvents.Uninstall();
         RL.CloseWindow();
         Interlocked.Exchange(ref opened, 0);
     }
