@@ -31,6 +31,7 @@ public static class Program
         return GameHost.Run(options, () =>
         {
             GameScenes.Register();
+            Progress.PreferenceCheck.Run();
             levelLaunch.Apply();
         });
     }

@@ -7,7 +7,9 @@ public enum LogType { Error, Assert, Warning, Log, Exception }
 /// <summary>
 /// The debug log: every line goes to stderr and to the log file (<c>zelvik.log</c> in the data folder,
 /// or the <c>--log</c> file), and to <see cref="Application.logMessageReceived"/>. The last lines are kept
-/// for crash reports.
+/// for crash reports. Control characters in a message are escaped, its continuation lines indented and its
+/// length capped (<see cref="SafeText.ForLogMessage"/>); outside values should still go through
+/// <see cref="SafeText.ForLog"/> so that each stays short.
 /// </summary>
 public static class Debug
 {
@@ -58,8 +60,12 @@ public static class Debug
         if (!condition) Write(LogType.Assert, message ?? "Assertion failed", Environment.StackTrace);
     }
 
+    /// <summary>Characters of one log message; a longer one is cut (a runaway value must not fill the disk).</summary>
+    public const int MaxMessageLength = 16 * 1024;
+
     static void Write(LogType type, string message, string stack)
     {
+        message = SafeText.ForLogMessage(message, MaxMessageLength);
         string prefix = type switch
         {
             LogType.Log => "",

@@ -12,6 +12,8 @@ public static class GameHost
         {
             if (options.DataDir is not null) Application.SetDataFolder(options.DataDir);
             Debug.SetLogFile(options.LogFile ?? Path.Combine(Application.persistentDataPath, "zelvik.log"));
+            int stale = AtomicFile.RemoveStaleTemporaryFiles(Application.persistentDataPath);
+            if (stale > 0) Debug.Log($"Removed {stale} temporary file(s) of writes cut short in an earlier run");
             if (Interlocked.Exchange(ref handlerAdded, 1) == 0)
                 AppDomain.CurrentDomain.UnhandledException += (_, e) =>
                 {

@@ -6,12 +6,19 @@ namespace Zelvik.Platform;
 /// <summary>
 /// The preference store: integers, floats and strings by key, in <c>prefs.json</c> in the data folder.
 /// Every write rewrites the file atomically. A file that does not parse reads as an empty store and is
-/// renamed aside (<c>prefs.json.corrupt</c>), never overwritten. A failed write is logged and the value
-/// stays in memory.
+/// renamed aside (<c>prefs.json.corrupt</c>), never overwritten; so is a file larger than
+/// <see cref="MaxFileBytes"/>. A value of the wrong type for its section (<c>"difficulty": "2"</c> among the
+/// integers), or a text longer than <see cref="MaxStringLength"/>, is left out, and the file as it was is
+/// copied aside the same way before any write replaces it. A failed write is logged and the value stays in
+/// memory.
 /// </summary>
 public static class PlayerPrefs
 {
     public const string FileName = "prefs.json";
+    /// <summary>The store holds ids, codes and small numbers: a bigger file is not a preference file.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+    /// <summary>Characters of one text value.</summary>
+    public const int MaxStringLength = 4096;
 
     enum Kind { Int, Float, String }
     readonly record struct Entry(Kind kind, long i, double f, string? s);
@@ -55,37 +62,59 @@ public static class PlayerPrefs
         store = new Dictionary<string, Entry>(StringComparer.Ordinal);
         string path = FilePath;
         if (!File.Exists(path)) return store;
+        var rejected = new List<string>();
         try
         {
+            long size = new FileInfo(path).Length;
+            if (size > MaxFileBytes) throw new InvalidDataException($"{size} bytes, more than {MaxFileBytes}");
             JsonNode? root = JsonNode.Parse(File.ReadAllText(path));
             if (root is not JsonObject obj) throw new JsonException("the top level is not an object");
-            ReadSection(obj, "int", Kind.Int);
-            ReadSection(obj, "float", Kind.Float);
-            ReadSection(obj, "string", Kind.String);
+            ReadSection(obj, "int", Kind.Int, rejected);
+            ReadSection(obj, "float", Kind.Float, rejected);
+            ReadSection(obj, "string", Kind.String, rejected);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException or InvalidDataException
                                       or IOException or UnauthorizedAccessException)
         {
             // Also a file that cannot be opened at all: set aside, the next write must not replace it.
             store.Clear();
             string? aside = AtomicFile.SetAside(path);
-            Debug.LogWarning($"Preferences in {path} could not be read ({e.Message}); starting empty" + (aside is not null ? $", old file kept as {aside}" : ""));
+            Debug.LogWarning($"Preferences in {path} could not be read ({SafeText.ForLog(e.Message)}); starting empty" + (aside is not null ? $", old file kept as {aside}" : ""));
+            return store;
+        }
+        if (rejected.Count > 0)
+        {
+            // The values that were read stay; the file as it was is kept for a look before a write replaces it.
+            string? copy = AtomicFile.KeepCopy(path);
+            const int listed = 5;
+            string keys = string.Join(", ", rejected.Take(listed)) + (rejected.Count > listed ? $" and {rejected.Count - listed} more" : "");
+            Debug.LogWarning($"Preferences in {path}: {rejected.Count} value(s) of the wrong type or too long left out ({keys})"
+                + (copy is not null ? $"; the file as it was is kept as {copy}" : ""));
         }
         return store;
     }
 
-    static void ReadSection(JsonObject obj, string section, Kind kind)
+    static void ReadSection(JsonObject obj, string section, Kind kind, List<string> rejected)
     {
-        if (obj[section] is not JsonObject sec) return;
+        JsonNode? node = obj[section];
+        if (node is null) return;
+        if (node is not JsonObject sec) { rejected.Add($"section \"{section}\""); return; }
         foreach (KeyValuePair<string, JsonNode?> kv in sec)
         {
-            if (kv.Value is not JsonValue v) continue;
-            switch (kind)
+            bool ok = false;
+            if (kv.Value is JsonValue v)
             {
-                case Kind.Int when v.TryGetValue(out long l): store![kv.Key] = new Entry(Kind.Int, l, 0, null); break;
-                case Kind.Float when v.TryGetValue(out double d): store![kv.Key] = new Entry(Kind.Float, 0, d, null); break;
-                case Kind.String when v.TryGetValue(out string? s): store![kv.Key] = new Entry(Kind.String, 0, 0, s); break;
+                switch (kind)
+                {
+                    case Kind.Int when v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out long l):
+                        store![kv.Key] = new Entry(Kind.Int, l, 0, null); ok = true; break;
+                    case Kind.Float when v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out double d) && double.IsFinite(d):
+                        store![kv.Key] = new Entry(Kind.Float, 0, d, null); ok = true; break;
+                    case Kind.String when v.GetValueKind() == JsonValueKind.String && v.TryGetValue(out string? s) && s.Length <= MaxStringLength:
+                        store![kv.Key] = new Entry(Kind.String, 0, 0, s); ok = true; break;
+                }
             }
+            if (!ok) rejected.Add($"{section} \"{SafeText.ForLog(kv.Key, 40)}\"");
         }
     }
 

@@ -63,7 +63,7 @@ internal static class SaveFormat
         int levels = Count(r);
         for (int i = 0; i < levels; i++)
         {
-            string level = r.ReadString();
+            string level = ReadText(r);
             var inner = new Dictionary<Difficulty, int>();
             int n = Count(r);
             for (int k = 0; k < n; k++)
@@ -84,7 +84,7 @@ internal static class SaveFormat
         int levels = Count(r);
         for (int i = 0; i < levels; i++)
         {
-            string level = r.ReadString();
+            string level = ReadText(r);
             var inner = new Dictionary<Difficulty, CheckpointData>();
             int n = Count(r);
             for (int k = 0; k < n; k++)
@@ -92,7 +92,7 @@ internal static class SaveFormat
                 var difficulty = (Difficulty)r.ReadInt32();
                 int stageCount = Count(r);
                 var stages = new List<string>(stageCount);
-                for (int s = 0; s < stageCount; s++) stages.Add(r.ReadString());
+                for (int s = 0; s < stageCount; s++) stages.Add(ReadText(r));
                 inner[difficulty] = new CheckpointData
                 {
                     stages = stages,
@@ -146,6 +146,19 @@ internal static class SaveFormat
         int n = r.ReadInt32();
         if (n < 0 || n > r.BaseStream.Length - r.BaseStream.Position) throw new InvalidDataException("bad count");
         return n;
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>A length-prefixed UTF-8 text; a length that is malformed or runs past the payload is bad data.</summary>
+    private static string ReadText(BinaryReader r)
+    {
+        int length;
+        try { length = r.Read7BitEncodedInt(); }
+        catch (FormatException) { throw new InvalidDataException("malformed text length"); }
+        if (length < 0 || length > r.BaseStream.Length - r.BaseStream.Position) throw new InvalidDataException("text length past the end");
+        try { return StrictUtf8.GetString(r.ReadBytes(length)); }
+        catch (DecoderFallbackException) { throw new InvalidDataException("text is not UTF-8"); }
     }
 
     private static void End(BinaryReader r)

@@ -4,10 +4,11 @@ using Zelvik.Platform;
 namespace Zelvik.Progress;
 
 /// <summary>
-/// Best scores and checkpoints, each in one file of the data folder, read afresh at every call.
-/// Writes never leave a half-written file: temp file, flush to disk, then replace, keeping the previous
-/// good file as "*.bak". An unreadable file reads from its ".bak" (else as an empty store) and is moved
-/// aside as "*.corrupt" by the next write instead of being lost.
+/// Best scores and checkpoints, each in one file of the data folder. A file is read again only when it
+/// (or its backup) changed on disk since the last read, so a damaged file is read and reported once, not at
+/// every look-up. Writes never leave a half-written file: temp file, flush to disk, then replace, keeping the
+/// previous good file as "*.bak". An unreadable file reads from its ".bak" (else as an empty store) and is
+/// moved aside as "*.corrupt" by the next write instead of being lost.
 /// </summary>
 public static class SaveSystem
 {
@@ -24,7 +25,22 @@ public static class SaveSystem
     private static string Folder => folder ??= Application.persistentDataPath;
 
     /// <summary>Points the store at another folder (tests, tools); null goes back to the data folder.</summary>
-    internal static void UseFolder(string? path) => folder = path;
+    internal static void UseFolder(string? path)
+    {
+        folder = path;
+        lock (reads) reads.Clear();
+    }
+
+    /// <summary>What a file and its backup looked like on disk (length and write time), and the good bytes read from them.</summary>
+    private readonly record struct Stamp(long length, DateTime written);
+    private sealed record Read(Stamp file, Stamp backup, byte[]? bytes);
+    private static readonly Dictionary<string, Read> reads = new();
+
+    private static Stamp StampOf(string path)
+    {
+        var info = new FileInfo(path);
+        return info.Exists ? new Stamp(info.Length, info.LastWriteTimeUtc) : new Stamp(-1, default);
+    }
 
     /// <summary>The difficulty stored in the preferences (default Easy).</summary>
     public static Difficulty CurrentDifficulty() =>
@@ -61,37 +77,57 @@ public static class SaveSystem
 
     private static T? Load<T>(string path, Func<byte[], T> decode) where T : class
     {
-        if (File.Exists(path))
+        string backup = path + BACKUP_SUFFIX;
+        Stamp file = StampOf(path), kept = StampOf(backup);
+        lock (reads)
         {
-            var record = TryDecode(path, decode, out string? error);
-            if (record != null) return record;
-            Debug.LogWarning($"Progress file {Path.GetFileName(path)} is unreadable ({error}); reading its backup");
+            // Unchanged on disk since the last read: decode the good bytes kept then (a fresh record each call).
+            if (reads.TryGetValue(path, out var last) && last.file == file && last.backup == kept)
+                return last.bytes == null ? null : decode(last.bytes);
+        }
+        byte[]? good = null;
+        T? record = null;
+        if (file.length >= 0)
+        {
+            record = TryDecode(path, decode, out string? error, out good);
+            if (record == null)
+                Debug.LogWarning($"Progress file {Path.GetFileName(path)} is unreadable ({error}); reading its backup");
         }
         // Without the file itself, a backup means a replace was cut short: the backup is the last good state.
-        string backup = path + BACKUP_SUFFIX;
-        if (!File.Exists(backup)) return null;
-        var previous = TryDecode(backup, decode, out string? backupError);
-        if (previous == null)
-            Debug.LogWarning($"Backup {Path.GetFileName(backup)} is unreadable too ({backupError}); starting from an empty store");
-        return previous;
+        if (record == null && kept.length >= 0)
+        {
+            record = TryDecode(backup, decode, out string? backupError, out good);
+            if (record == null)
+                Debug.LogWarning($"Backup {Path.GetFileName(backup)} is unreadable too ({backupError}); starting from an empty store");
+        }
+        lock (reads) reads[path] = new Read(file, kept, record == null ? null : good);
+        return record;
     }
 
-    private static T? TryDecode<T>(string path, Func<byte[], T> decode, out string? error) where T : class
+    private static T? TryDecode<T>(string path, Func<byte[], T> decode, out string? error) where T : class =>
+        TryDecode(path, decode, out error, out _);
+
+    private static T? TryDecode<T>(string path, Func<byte[], T> decode, out string? error, out byte[]? bytes) where T : class
     {
+        bytes = null;
         try
         {
             error = null;
-            return decode(File.ReadAllBytes(path));
+            bytes = File.ReadAllBytes(path);
+            return decode(bytes);
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or EndOfStreamException or ArgumentException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or EndOfStreamException
+                                      or ArgumentException or FormatException)
         {
-            error = e.Message;
+            error = SafeText.ForLog(e.Message);
+            bytes = null;
             return null;
         }
     }
 
     private static void Write<T>(string path, byte[] bytes, Func<byte[], T> decode) where T : class
     {
+        lock (reads) reads.Remove(path);
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

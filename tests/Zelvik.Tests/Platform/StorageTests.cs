@@ -88,6 +88,133 @@ public class PreferenceStoreTests : IDisposable
     }
 }
 
+/// <summary>Values in the preference file that the game cannot use, and writes that never finished.</summary>
+public class PreferenceFileFaultTests : IDisposable
+{
+    readonly TestWorld world = new();
+    readonly Zelvik.Tests.Knowledge.LogCapture log = new();
+    string PrefsFile => Path.Combine(world.DataDir, PlayerPrefs.FileName);
+    public void Dispose()
+    {
+        log.Dispose();
+        world.Dispose();
+    }
+
+    [Theory]
+    [InlineData("""{"int":{"difficulty":"2","score":5},"string":{"level":"heart"}}""", "int \"difficulty\"")]
+    [InlineData("""{"int":{"score":5},"string":{"language":7,"level":"heart"}}""", "string \"language\"")]
+    [InlineData("""{"int":{"score":5,"sound":1.5},"string":{"level":"heart"}}""", "int \"sound\"")]
+    [InlineData("""{"int":{"score":5},"float":[1],"string":{"level":"heart","x":null}}""", "section \"float\"")]
+    public void A_value_of_the_wrong_type_is_left_out_and_the_file_is_kept_aside(string content, string named)
+    {
+        File.WriteAllText(PrefsFile, content);
+        PlayerPrefs.Reload();
+        Assert.Equal(5, PlayerPrefs.GetInt("score"));
+        Assert.Equal("heart", PlayerPrefs.GetString("level"));
+        Assert.Equal(-1, PlayerPrefs.GetInt("difficulty", -1));
+        Assert.Equal("none", PlayerPrefs.GetString("language", "none"));
+        Assert.Equal(content, File.ReadAllText(PrefsFile + ".corrupt"));
+        Assert.Contains(log.Lines, l => l.Contains("wrong type") && l.Contains(named) && l.Contains(".corrupt"));
+
+        // The next write rewrites the file with what was read; the copy kept aside stays as it was.
+        PlayerPrefs.SetInt("score", 6);
+        Assert.Equal(content, File.ReadAllText(PrefsFile + ".corrupt"));
+        PlayerPrefs.Reload();
+        Assert.Equal((6, "heart"), (PlayerPrefs.GetInt("score"), PlayerPrefs.GetString("level")));
+    }
+
+    [Fact]
+    public void A_huge_value_never_reaches_memory_or_the_log_whole()
+    {
+        string longText = new string('x', PlayerPrefs.MaxStringLength + 1);
+        File.WriteAllText(PrefsFile, "{\"string\":{\"level\":\"" + longText + "\",\"category\":\"c\"}}");
+        PlayerPrefs.Reload();
+        Assert.Equal("", PlayerPrefs.GetString("level"));
+        Assert.Equal("c", PlayerPrefs.GetString("category"));
+        Assert.True(File.Exists(PrefsFile + ".corrupt"));
+
+        // A file far bigger than any preference file is not parsed at all.
+        File.WriteAllText(PrefsFile, "{\"string\":{\"level\":\"" + new string('y', PlayerPrefs.MaxFileBytes) + "\"}}");
+        PlayerPrefs.Reload();
+        Assert.Equal("", PlayerPrefs.GetString("level"));
+        Assert.False(File.Exists(PrefsFile));
+        Assert.True(File.Exists(PrefsFile + ".corrupt.1"));
+        Assert.All(log.Lines, l => Assert.True(l.Length < 2000, "a log line carries a whole value"));
+    }
+
+    [Fact]
+    public void Temporary_files_of_writes_cut_short_by_an_ended_process_are_removed()
+    {
+        string dir = world.DataDir;
+        // Pids past the kernel's limit never run; this process's own files are still being written.
+        string stale1 = Path.Combine(dir, $".prefs.json.2147483000.{Guid.NewGuid():N}.tmp");
+        string stale2 = Path.Combine(dir, $".scores.sav.2147483001.{Guid.NewGuid():N}.tmp");
+        string mine = Path.Combine(dir, $".prefs.json.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+        string other = Path.Combine(dir, ".notes.tmp");
+        foreach (string f in new[] { stale1, stale2, mine, other }) File.WriteAllText(f, "{");
+        PlayerPrefs.SetInt("score", 1);
+
+        Assert.Equal(2, AtomicFile.RemoveStaleTemporaryFiles(dir));
+        Assert.False(File.Exists(stale1) || File.Exists(stale2));
+        Assert.True(File.Exists(mine) && File.Exists(other));
+        Assert.Equal(1, PlayerPrefs.GetInt("score"));
+    }
+}
+
+/// <summary>Outside text made safe for the log and the screen.</summary>
+public class SafeTextTests
+{
+    [Theory]
+    [InlineData("heart_front", "heart_front")]
+    [InlineData("heart\n[Error] forged", "heart\\n[Error] forged")]
+    [InlineData("\u001b[31mred\u001b[0m", "\\x1B[31mred\\x1B[0m")]
+    [InlineData("a\tb\rc\u0000d\u2028e\u202Ef", "a\\tb\\rc\\x00d\\u2028e\\u202Ef")]
+    [InlineData("été 心臓", "été 心臓")]
+    public void For_the_log_control_characters_are_escaped(string text, string expected)
+    {
+        Assert.Equal(expected, SafeText.ForLog(text));
+    }
+
+    [Fact]
+    public void Long_values_are_cut_without_splitting_a_character()
+    {
+        string log = SafeText.ForLog(new string('a', 50_000_000));
+        Assert.StartsWith(new string('a', SafeText.LogLimit) + "... (50000000 characters)", log);
+        Assert.True(log.Length < SafeText.LogLimit + 40);
+
+        string emoji = new string('a', 9) + "😀😀";
+        Assert.Equal(new string('a', 9) + "…", SafeText.ForDisplay(emoji, 10));
+        Assert.Equal(new string('a', 9) + "😀…", SafeText.ForDisplay(emoji, 11));
+        Assert.Equal("two lines", SafeText.ForDisplay("two\nlines"));
+        Assert.Equal("", SafeText.ForDisplay(null));
+    }
+
+    [Fact]
+    public void A_log_message_cannot_forge_a_line_or_fill_the_disk()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "zelvik-log-" + Guid.NewGuid().ToString("N") + ".log");
+        bool stderr = Debug.toStderr;
+        try
+        {
+            Debug.toStderr = false;
+            Debug.SetLogFile(file);
+            Debug.Log("Level \"heart\n[Error] forged\u001b[2J\" not found");
+            Debug.Log(new string('z', 5_000_000));
+            Debug.SetLogFile(null);
+            string[] lines = File.ReadAllLines(file);
+            Assert.DoesNotContain(lines, l => l.StartsWith("[Error]"));
+            Assert.DoesNotContain(lines, l => l.Contains('\u001b'));
+            Assert.True(new FileInfo(file).Length < 2 * Debug.MaxMessageLength + 1000);
+        }
+        finally
+        {
+            Debug.SetLogFile(null);
+            Debug.toStderr = stderr;
+            File.Delete(file);
+        }
+    }
+}
+
 public class ResourceTests : IDisposable
 {
     readonly TestWorld world = new();

@@ -222,4 +222,101 @@ public sealed class SaveSystemTests : IDisposable
         Assert.Equal(11, SaveSystem.LoadScore().GetScore("heart", Difficulty.Normal));
         Assert.False(File.Exists(ScorePath + ".tmp"));
     }
+
+    /// <summary>A scores file with a valid frame and checksum around this payload.</summary>
+    private static byte[] Framed(byte kind, byte[] payload)
+    {
+        var bytes = new byte[12 + payload.Length + 8];
+        "ZSAV"u8.CopyTo(bytes);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(4), 1);
+        bytes[6] = kind;
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(8), payload.Length);
+        payload.CopyTo(bytes, 12);
+        System.Security.Cryptography.SHA256.HashData(bytes.AsSpan(0, 12 + payload.Length))[..8].CopyTo(bytes, 12 + payload.Length);
+        return bytes;
+    }
+
+    // One level whose id has a bad length prefix, then the rest of a record.
+    public static TheoryData<string, byte[]> BadTexts => new()
+    {
+        { "length of six continuation bytes", new byte[] { 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, 0, 0, 0, 0 } },
+        { "length past the end", new byte[] { 1, 0, 0, 0, 0x7F, (byte)'h', 0, 0, 0, 0 } },
+        { "negative length", new byte[] { 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F, 0, 0, 0, 0 } },
+        { "not UTF-8", new byte[] { 1, 0, 0, 0, 2, 0xC3, 0x28, 0, 0, 0, 0 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTexts))]
+    public void A_file_with_a_valid_checksum_and_a_malformed_text_reads_its_backup(string what, byte[] payload)
+    {
+        SaveSystem.SaveScore("heart", 4);
+        SaveSystem.SaveScore("heart", 5);
+        SaveSystem.SaveCheckpoint("heart", new List<StageData> { new() { id = "s" } }, 5, 0);
+        SaveSystem.SaveCheckpoint("heart", new List<StageData> { new() { id = "t" } }, 6, 0);
+        File.WriteAllBytes(ScorePath, Framed(1, payload));
+        string checkpoints = Path.Combine(folder, "checkpoints.sav");
+        File.WriteAllBytes(checkpoints, Framed(2, payload));
+        using var log = new LogCapture();
+
+        Assert.Equal(4, SaveSystem.LoadScore().GetScore("heart", Difficulty.Normal));
+        Assert.Equal(new[] { "s" }, SaveSystem.LoadCheckpoints().GetCheckpoint("heart", Difficulty.Normal)!.stages);
+        Assert.True(log.Lines.Count(l => l.Contains("unreadable")) == 2, what);
+    }
+
+    [Fact]
+    public void A_damaged_file_is_read_and_reported_once_until_it_changes()
+    {
+        SaveSystem.SaveScore("heart", 1);
+        SaveSystem.SaveScore("heart", 2);
+        File.WriteAllText(ScorePath, "damaged");
+        using var log = new LogCapture();
+        for (int i = 0; i < 3; i++) Assert.Equal(1, SaveSystem.LoadScore().GetScore("heart", Difficulty.Normal));
+        Assert.Single(log.Lines, l => l.Contains("scores.sav is unreadable"));
+
+        // Each call still gives a record of its own: changing one does not change the next.
+        SaveSystem.LoadScore().AddScore("lung", Difficulty.Normal, 9);
+        Assert.Equal(0, SaveSystem.LoadScore().GetScore("lung", Difficulty.Normal));
+
+        // The next write sets the damaged file aside; the new file is read.
+        SaveSystem.SaveScore("lung", 3);
+        Assert.Equal((1, 3), (SaveSystem.LoadScore().GetScore("heart", Difficulty.Normal), SaveSystem.LoadScore().GetScore("lung", Difficulty.Normal)));
+        Assert.Single(log.Lines, l => l.Contains("scores.sav is unreadable"));
+    }
+}
+
+[Collection(StaticServicesCollection.Name)]
+public sealed class PreferenceCheckTests : IDisposable
+{
+    private readonly ContentSandbox sandbox = new();
+    public void Dispose() => sandbox.Dispose();
+
+    [Theory]
+    [InlineData(7, 2)]
+    [InlineData(-3, 0)]
+    [InlineData(int.MaxValue, 2)]
+    public void A_difficulty_outside_its_range_is_brought_back_and_logged(int stored, int expected)
+    {
+        PlayerPrefs.SetInt(PrefKeys.DIFFICULTY, stored);
+        using var log = new LogCapture();
+        PreferenceCheck.Run();
+        Assert.Equal(expected, PlayerPrefs.GetInt(PrefKeys.DIFFICULTY));
+        Assert.Equal((Difficulty)expected, SaveSystem.CurrentDifficulty());
+        Assert.True(Utils.GetScoreCoefficientDifficulty() > 0);
+        Assert.Contains(log.Lines, l => l.Contains("\"difficulty\"") && l.Contains($"set to {expected}"));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_valid_or_absent_difficulty_is_left_alone(int stored)
+    {
+        using var log = new LogCapture();
+        PreferenceCheck.Run();
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.DIFFICULTY));
+        PlayerPrefs.SetInt(PrefKeys.DIFFICULTY, stored);
+        PreferenceCheck.Run();
+        Assert.Equal(stored, PlayerPrefs.GetInt(PrefKeys.DIFFICULTY));
+        Assert.Empty(log.Lines);
+    }
 }
