@@ -30,6 +30,11 @@ public static class Program
         PresentationServices.InstallAtStartUp();
         return GameHost.Run(options, () =>
         {
+            // Every random choice of the run follows its seed (see GameRandom).
+            Content.ExtensionMethod.random = GameRandom.For("content");
+            SoundClips.random = GameRandom.For("sounds");
+            MusicTracks.random = GameRandom.For("music");
+            if (options.DebugMode) Content.Utils.debug = true;
             GameScenes.Register();
             Progress.PreferenceCheck.Run();
             levelLaunch.Apply();

@@ -273,7 +273,7 @@ public partial class LevelScript
     /// <summary>A tap: a shuriken lands where the blade was put under the finger, and is judged at once.</summary>
     public IEnumerator LaunchShuriken()
     {
-        bool left = new System.Random().Next(0, 2) == 0;
+        bool left = ExtensionMethod.random.Next(0, 2) == 0;
         Vector3 b = currentStage != null && !currentStage.is3dMode
             ? new Vector3(bladeBody2d?.position.X ?? 0, bladeBody2d?.position.Y ?? 0, 0)
             : bladeBody?.position ?? Vector3.Zero;

@@ -21,6 +21,8 @@ public static class GameHost
                 };
             crashed = 0;
             Resources.SetRoot(Path.Combine(Application.dataPath, "Resources"));
+            GameRandom.Reset(options.Seed ?? (options.Headless ? GameRandom.HeadlessSeed : GameRandom.FreshSeed()));
+            Debug.Log($"Random seed {GameRandom.Seed} (repeat with --seed {GameRandom.Seed})");
             registerScenes();
 
             InputScript? script = null;
@@ -31,6 +33,12 @@ public static class GameHost
             }
             IBackend backend;
             try { backend = BackendFactory.Create(options); }
+            catch (WindowUnavailableException e)
+            {
+                Debug.LogError(e.Message);
+                Debug.SetLogFile(null);
+                return 1;
+            }
             catch (InvalidOperationException e)
             {
                 Debug.LogError(e.Message);

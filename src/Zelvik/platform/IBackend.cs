@@ -50,3 +50,9 @@ public static class BackendFactory
         return CreateWindow(options);
     }
 }
+
+/// <summary>No window can be opened here (no display): the run ends with exit code 1 and this message.</summary>
+public sealed class WindowUnavailableException : InvalidOperationException
+{
+    public WindowUnavailableException(string message) : base(message) { }
+}

@@ -27,7 +27,12 @@ public sealed class LaunchOptions
     public string? InputScript;
     public string? Screenshot;
     public string? LogFile;
+    /// <summary>Seed of every random choice (<c>--seed</c>); null: fixed in a headless run, fresh in a window run.</summary>
+    public int? Seed;
+    /// <summary>Debug mode (<c>--debug</c>): every level open.</summary>
+    public bool DebugMode;
     public bool Help;
+    public bool Version;
 
     /// <summary>Parses the arguments; on a bad argument returns null and a message.</summary>
     public static LaunchOptions? Parse(string[] args, out string? error)
@@ -45,6 +50,16 @@ public sealed class LaunchOptions
             switch (a)
             {
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--debug": o.DebugMode = true; break;
+                case "--seed":
+                {
+                    string? v = Next();
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    { error = $"--seed needs an integer, got \"{v}\""; return null; }
+                    o.Seed = seed;
+                    break;
+                }
                 case "--headless": o.Headless = true; break;
                 case "--portrait": o.Portrait = true; break;
                 case "--data-dir":

@@ -19,6 +19,9 @@ public sealed class GameRun : IDisposable
     /// <summary>Everything the process wrote to stdout and stderr.</summary>
     public string Output { get; private set; } = "";
 
+    /// <summary>Variables set (or, with null, removed) in the game's environment.</summary>
+    public Dictionary<string, string?> Environment { get; } = new();
+
     public GameRun()
     {
         DataDir = Path.Combine(Path.GetTempPath(), "zelvik-e2e-" + Guid.NewGuid().ToString("N"));
@@ -62,10 +65,15 @@ public sealed class GameRun : IDisposable
         psi.ArgumentList.Add(game);
         foreach (string a in args) psi.ArgumentList.Add(a);
         foreach (string a in new[] { "--data-dir", DataDir, "--log", LogFile }) psi.ArgumentList.Add(a);
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? display = System.Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(display)) psi.Environment["DISPLAY"] = display;
         // The player's own data folder is never touched, even if a path were left out.
         psi.Environment["XDG_DATA_HOME"] = DataDir;
+        foreach (var (name, value) in Environment)
+        {
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
 
         var output = new StringBuilder();
         using var process = new Process { StartInfo = psi };
@@ -89,9 +97,9 @@ public sealed class GameRun : IDisposable
     /// <summary>The host that runs the tests (the SDK's dotnet), else the one on PATH.</summary>
     private static string DotnetHost()
     {
-        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        string? host = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && System.IO.File.Exists(host)) return host;
-        string? self = Environment.ProcessPath;
+        string? self = System.Environment.ProcessPath;
         if (self != null && Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
         return "dotnet";
     }
@@ -134,7 +142,7 @@ public sealed class GameRun : IDisposable
     public void Dispose()
     {
         // Keep the folder for a look when asked to (ZELVIK_E2E_KEEP=1).
-        if (Environment.GetEnvironmentVariable("ZELVIK_E2E_KEEP") == "1") return;
+        if (System.Environment.GetEnvironmentVariable("ZELVIK_E2E_KEEP") == "1") return;
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -13,6 +13,7 @@ public class CommandLineTests
         {
             "--data-dir", "/tmp/d", "--size", "800x600", "--portrait", "--scene", "Level", "--headless", "--frames", "120",
             "--fixed-dt", "0.02", "--input-script", "s.txt", "--screenshot", "out.png", "--log", "run.log",
+            "--seed", "-42", "--debug",
         }, out string? error);
         Assert.Null(error);
         Assert.NotNull(o);
@@ -23,6 +24,7 @@ public class CommandLineTests
         Assert.Equal(120, o.Frames);
         Assert.Equal(0.02, o.FrameTime);
         Assert.Equal(("s.txt", "out.png", "run.log"), (o.InputScript, o.Screenshot, o.LogFile));
+        Assert.Equal((-42, true), (o.Seed, o.DebugMode));
     }
 
     [Theory]
@@ -33,6 +35,9 @@ public class CommandLineTests
     [InlineData("--fixed-dt", "abc")]
     [InlineData("--scene")]
     [InlineData("--what")]
+    [InlineData("--seed")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--seed", "99999999999")]
     public void BadArgumentsAreRefusedWithAMessage(params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out string? error));
@@ -44,6 +49,7 @@ public class CommandLineTests
     {
         LaunchOptions o = LaunchOptions.Parse(Array.Empty<string>(), out _)!;
         Assert.Equal(("MenuStart", 1280, 720, -1, false), (o.Scene, o.Width, o.Height, o.Frames, o.Headless));
+        Assert.Equal((null, false), (o.Seed, o.DebugMode));
     }
 }
 

@@ -67,4 +67,17 @@ public class GameHostTests : IDisposable
         Assert.Contains("\"NoSuchScene\" is not registered", File.ReadAllText(Path.Combine(dataDir, "zelvik.log")));
         Assert.Empty(Directory.GetFiles(dataDir, "crash-*.txt"));
     }
+
+    [Fact]
+    public void A_run_starts_by_removing_temporary_files_that_earlier_runs_left_and_logs_its_seed()
+    {
+        Directory.CreateDirectory(dataDir);
+        string[] stale = Enumerable.Range(0, 3).Select(i => Path.Combine(dataDir, $".prefs.json.{2147483000 + i}.{Guid.NewGuid():N}.tmp")).ToArray();
+        foreach (string f in stale) File.WriteAllText(f, "{");
+        Assert.Equal(0, GameHost.Run(Options("MenuStart"), Scenes));
+        Assert.All(stale, f => Assert.False(File.Exists(f)));
+        string log = File.ReadAllText(Path.Combine(dataDir, "zelvik.log"));
+        Assert.Contains("Removed 3 temporary file(s)", log);
+        Assert.Contains($"Random seed {GameRandom.HeadlessSeed}", log);
+    }
 }

@@ -56,6 +56,7 @@ public sealed class RaylibBackend : IBackend
 
     public RaylibBackend(LaunchOptions options)
     {
+        if (DisplayCheck.Problem() is string problem) throw new WindowUnavailableException(problem);
         if (Interlocked.Exchange(ref opened, 1) == 1) throw new InvalidOperationException("Only one window per process");
         int w = options.Width, h = options.Height;
         if (options.Portrait && !options.SizeGiven) (w, h) = (720, 1280);
