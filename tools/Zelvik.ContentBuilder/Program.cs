@@ -4,6 +4,24 @@ using Zelvik.ContentBuilder;
 // zelvik-content check [step ...]   exit 1 when Resources/ differs from what the sources build
 string command = args.Length > 0 ? args[0] : "build";
 var only = args.Skip(1).ToHashSet(StringComparer.OrdinalIgnoreCase);
+string usage = "usage: zelvik-content build [STEP...]   rebuild Resources/ (every step, or the named ones)\n" +
+               "       zelvik-content check [STEP...]   exit 1 when Resources/ differs from what the sources build\n" +
+               "steps: " + string.Join(", ", StepList.All.Select(s => s.Name));
+if (command is "help" or "--help" or "-h")
+{
+    Console.WriteLine(usage);
+    return 0;
+}
+// An unknown command or step must not pass for a build or a check that found nothing.
+var unknownSteps = only.Where(n => !StepList.All.Any(s => string.Equals(s.Name, n, StringComparison.OrdinalIgnoreCase))).ToList();
+if (command is not ("build" or "check") || unknownSteps.Count > 0)
+{
+    Console.Error.WriteLine(command is not ("build" or "check")
+        ? $"zelvik-content: unknown command \"{command}\""
+        : $"zelvik-content: unknown step(s): {string.Join(", ", unknownSteps.Select(n => $"\"{n}\""))}");
+    Console.Error.WriteLine(usage);
+    return 2;
+}
 string root = FindRepoRoot();
 var ctx = new BuildContext(root, check: command == "check");
 foreach (var step in StepList.All)

@@ -5,13 +5,15 @@ namespace Zelvik.Platform;
 /// <summary>
 /// The command line:
 /// <c>zelvik [--data-dir DIR] [--size WxH] [--portrait] [--scene NAME] [--headless] [--frames N]
-/// [--fixed-dt SECONDS] [--input-script FILE] [--screenshot FILE] [--log FILE]</c>.
+/// [--fixed-dt SECONDS] [--input-script FILE] [--screenshot FILE] [--log FILE] [--seed N] [--debug]
+/// [--help] [--version]</c>.
 /// </summary>
 public sealed class LaunchOptions
 {
     public const string Usage =
         "usage: zelvik [--data-dir DIR] [--size WxH] [--portrait] [--scene NAME] [--headless] [--frames N]\n" +
-        "              [--fixed-dt SECONDS] [--input-script FILE] [--screenshot FILE] [--log FILE]";
+        "              [--fixed-dt SECONDS] [--input-script FILE] [--screenshot FILE] [--log FILE]\n" +
+        "              [--seed N] [--debug] [--help] [--version]";
 
     public string? DataDir;
     public int Width = 1280, Height = 720;

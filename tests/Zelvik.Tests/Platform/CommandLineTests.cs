@@ -45,6 +45,32 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void TheHelpNamesEveryOptionOfTheReadmeTableAndEveryOptionTheParsersTake()
+    {
+        string readme = File.ReadAllText(Path.Combine(Zelvik.Tests.Art.ResourceTree.RepoRoot, "README.md"));
+        var documented = System.Text.RegularExpressions.Regex.Matches(readme, @"^\| `(--[a-z-]+)", System.Text.RegularExpressions.RegexOptions.Multiline)
+            .Select(m => m.Groups[1].Value).Distinct().ToList();
+        Assert.Contains("--seed", documented);
+        Assert.Contains("--version", documented);
+        foreach (string option in documented)
+        {
+            Assert.Contains("  " + option + " ", Zelvik.Program.HelpText);
+            // Every documented option is one the command line takes (a value where it needs one).
+            string[] args = option switch
+            {
+                "--data-dir" or "--scene" or "--input-script" or "--screenshot" or "--log" or "--level" => new[] { option, "x" },
+                "--size" => new[] { option, "800x600" },
+                "--frames" or "--seed" or "--difficulty" or "--training" => new[] { option, "1" },
+                "--fixed-dt" => new[] { option, "0.02" },
+                _ => new[] { option },
+            };
+            string[]? rest = Zelvik.Level.LevelLaunch.Extract(args, out _, out string? levelError);
+            Assert.True(rest != null, $"{option}: {levelError}");
+            Assert.True(LaunchOptions.Parse(rest!, out string? error) != null, $"{option}: {error}");
+        }
+    }
+
+    [Fact]
     public void DefaultsAreAMenuStartLandscapeWindow()
     {
         LaunchOptions o = LaunchOptions.Parse(Array.Empty<string>(), out _)!;
