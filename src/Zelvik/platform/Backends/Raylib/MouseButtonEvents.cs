@@ -81,6 +81,9 @@ internal static unsafe class MouseButtonEvents
         if (call != null) call(window, button, action, mods);
     }
 
+    /// <summary>Mouse button, cursor position, cursor enter, scroll, key, character, drop.</summary>
+    private static readonly int[] SetSlots = { 9, 10, 11, 12, 13, 14, 16 };
+
     internal static IntPtr* FindTable(IntPtr* record, ulong lo, ulong hi)
     {
         bool Inside(IntPtr p) => (ulong)p >= lo && (ulong)p < hi;
@@ -90,8 +93,7 @@ internal static unsafe class MouseButtonEvents
             IntPtr* t = record + i;
             if (t[2] != IntPtr.Zero || t[3] != IntPtr.Zero || t[15] != IntPtr.Zero) continue;
             bool ok = true;
-            // mouse button, cursor position, cursor enter, scroll, key, character, drop
-            ReadOnlySpan<int> set = stackalloc int[] { 9, 10, 11, 12, 13, 14, 16 };
+            ReadOnlySpan<int> set = SetSlots;
             foreach (int s in set) ok &= Inside(t[s]);
             if (!ok) continue;
             for (int a = 0; a < set.Length && ok; a++)
