@@ -59,7 +59,7 @@ public static class SaveSystem
     internal static void SaveCheckpoint(CheckpointSave checkpointSave) =>
         Write(pathCheckpoint, SaveFormat.Encode(checkpointSave), SaveFormat.DecodeCheckpoints);
 
-    private static T? Load<T>(string path, Func<byte[], T> decode) where T : class
+    internal static T? Load<T>(string path, Func<byte[], T> decode) where T : class
     {
         if (File.Exists(path))
         {
@@ -90,7 +90,7 @@ public static class SaveSystem
         }
     }
 
-    private static void Write<T>(string path, byte[] bytes, Func<byte[], T> decode) where T : class
+    internal static void Write<T>(string path, byte[] bytes, Func<byte[], T> decode) where T : class
     {
         try
         {
