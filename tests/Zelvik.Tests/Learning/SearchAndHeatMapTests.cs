@@ -80,3 +80,39 @@ public class HeatMapTests
         }
     }
 }
+
+public class StatisticsReportTests
+{
+    private static Zelvik.Progress.StructureMemory Memory()
+    {
+        var m = new Zelvik.Progress.StructureMemory();
+        m.structures["heart"] = new() { asked = 4, rightFirstTime = 3, meanReaction = 1.0, reactionCount = 4 };
+        m.structures["aorta"] = new() { asked = 2, rightFirstTime = 0, meanReaction = 4.0, reactionCount = 1, cutInstead = { ["heart"] = 1, ["vena_cava"] = 3 } };
+        m.structures["lung"] = new() { asked = 3, rightFirstTime = 1, cutInstead = { ["heart"] = 2 } };
+        m.structures["liver"] = new() { asked = 1, rightFirstTime = 1, meanReaction = 2.0, reactionCount = 1 };
+        return m;
+    }
+
+    [Fact]
+    public void Groups_add_their_structures_asks_and_weigh_reactions_by_count()
+    {
+        var figures = StatisticsReport.PerGroup(Memory(), new (string, IEnumerable<string>)[]
+        {
+            ("heart_level", new[] { "heart", "aorta", "aorta" }),
+            ("untouched", new[] { "femur" }),
+        });
+        Assert.Equal((6, 3), (figures[0].asked, figures[0].rightFirstTime));
+        Assert.Equal(0.5f, figures[0].Accuracy);
+        Assert.Equal(8.0 / 5.0, figures[0].meanReaction!.Value, 6);
+        Assert.Equal((0, null, null), (figures[1].asked, figures[1].Accuracy, figures[1].meanReaction));
+    }
+
+    [Fact]
+    public void Most_missed_ranks_by_misses_and_lists_what_was_cut_instead()
+    {
+        var missed = StatisticsReport.MostMissed(Memory());
+        Assert.Equal(new[] { "aorta", "lung", "heart" }, missed.Select(m => m.id));   // 2 misses (0 %), 2 (33 %), 1
+        Assert.Equal(new[] { ("vena_cava", 3), ("heart", 1) }, missed[0].cutInstead);
+        Assert.Single(StatisticsReport.MostMissed(Memory(), 1));
+    }
+}
