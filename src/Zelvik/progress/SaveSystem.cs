@@ -75,7 +75,7 @@ public static class SaveSystem
     internal static void SaveCheckpoint(CheckpointSave checkpointSave) =>
         Write(pathCheckpoint, SaveFormat.Encode(checkpointSave), SaveFormat.DecodeCheckpoints);
 
-    private static T? Load<T>(string path, Func<byte[], T> decode) where T : class
+    internal static T? Load<T>(string path, Func<byte[], T> decode) where T : class
     {
         string backup = path + BACKUP_SUFFIX;
         Stamp file = StampOf(path), kept = StampOf(backup);
@@ -125,7 +125,7 @@ public static class SaveSystem
         }
     }
 
-    private static void Write<T>(string path, byte[] bytes, Func<byte[], T> decode) where T : class
+    internal static void Write<T>(string path, byte[] bytes, Func<byte[], T> decode) where T : class
     {
         lock (reads) reads.Remove(path);
         try
