@@ -157,7 +157,7 @@ public sealed class MenuStart : Behaviour, IObserverLanguage
         if (!this || widgets == null) return;
         foreach (var (button, word) in Captions)
         {
-            var label = button(widgets).GetComponentInChildren<Text>();
+            var label = button(widgets).GetComponentInChildren<Text>(true);
             if (label != null) label.text = Language.GetWord(word);
         }
         widgets.Category.text = Language.GetWord("upper_limb");

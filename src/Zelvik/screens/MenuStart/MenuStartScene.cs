@@ -57,7 +57,7 @@ public static class MenuStartScene
         var parchemin = PanelArt.Sliced("parchemin", overlay, "Sprites/ui/parchemin", new Vector2(320, 700), 2f);
         parchemin.GetComponent<Image>()!.raycastTarget = false;
         var hand = PanelArt.Picture("hand", parchemin.transform, "Sprites/ui/hand", new Vector2(110, 110));
-        var category = PanelArt.Caption("category", parchemin.transform, 44, PanelArt.Ink, new Vector2(255, 125));
+        var category = PanelArt.Caption("category", parchemin.transform, 40, PanelArt.Ink, new Vector2(255, 125));
         category.fontStyle = FontStyle.Bold;
         var mascot = PanelArt.Picture("zelvik", parchemin.transform, "Sprites/ui/zelvik", new Vector2(270, 270));
 

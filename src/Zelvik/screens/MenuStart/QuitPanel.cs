@@ -62,7 +62,7 @@ public sealed class QuitPanel : PopupPanel, IObserverLanguage
     {
         if (!this || !gameObject.activeInHierarchy) return;
         if (question != null) question.text = Language.GetWord("quit_question");
-        if (btnQuit != null) btnQuit.GetComponentInChildren<Text>()!.text = Language.GetWord("quit");
-        if (btnCancel != null) btnCancel.GetComponentInChildren<Text>()!.text = Language.GetWord("back");
+        if (btnQuit != null) btnQuit.GetComponentInChildren<Text>(true)!.text = Language.GetWord("quit");
+        if (btnCancel != null) btnCancel.GetComponentInChildren<Text>(true)!.text = Language.GetWord("back");
     }
 }

@@ -121,7 +121,7 @@ public class DifficultyScript : PopupPanel, IObserverLanguage
         {
             var b = buttons[i];
             var image = images[i];
-            var text = b.GetComponentInChildren<Text>()!;
+            var text = b.GetComponentInChildren<Text>(true)!;
             if (portrait)
             {
                 PanelArt.At(b, new Vector2(0, 170 - i * 200), new Vector2(520, 180));

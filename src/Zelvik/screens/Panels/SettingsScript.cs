@@ -155,7 +155,7 @@ public class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserverLanguag
         foreach (Transform entry in listLanguages.transform)
         {
             bool chosen = entry.name.Length > ENTRY_PREFIX.Length && entry.name[ENTRY_PREFIX.Length..] == code;
-            var text = entry.GetComponentInChildren<Text>();
+            var text = entry.GetComponentInChildren<Text>(true);
             if (text != null) text.color = chosen ? selectedColor : Color.white;
             if (entry.GetComponent<Image>() is Image back)
                 back.sprite = Resources.Load<Sprite>(chosen ? PanelArt.PANEL : PanelArt.BUTTON_NORMAL);
@@ -182,8 +182,8 @@ public class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserverLanguag
         bool portrait = PanelArt.Portrait;
         var rect = GetComponent<RectTransform>()!;
         rect.sizeDelta = portrait ? new Vector2(700, 1000) : new Vector2(1060, 600);
-        Vector2 volumeCentre = portrait ? new Vector2(0, 330) : new Vector2(-340, 10);
-        Vector2 listCentre = portrait ? new Vector2(0, -170) : new Vector2(170, -10);
+        Vector2 volumeCentre = portrait ? new Vector2(0, 290) : new Vector2(-340, 10);
+        Vector2 listCentre = portrait ? new Vector2(0, -190) : new Vector2(170, -10);
         if (volumeText != null) PanelArt.At(volumeText, volumeCentre + new Vector2(0, 130), new Vector2(320, 60));
         if (btnSound != null) PanelArt.At(btnSound, volumeCentre + new Vector2(-80, 10), new Vector2(140, 140));
         if (btnMusic != null) PanelArt.At(btnMusic, volumeCentre + new Vector2(80, 10), new Vector2(140, 140));
