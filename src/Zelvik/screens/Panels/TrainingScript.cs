@@ -232,6 +232,13 @@ public class TrainingScript : Behaviour, IObserverLanguage
             Close();
     }
 
+    /// <summary>Forgets the subscribers and the screen test (a fresh engine in tests).</summary>
+    internal static void ResetState()
+    {
+        OnTrainingChanged = null;
+        smallTouchScreen = () => Application.isMobilePlatform && !Utils.IsTablet();
+    }
+
     public void UpdateLanguage()
     {
         if (!this) return;
