@@ -31,7 +31,7 @@ public class DifficultyScript : PopupPanel, IObserverLanguage
     /// <summary>The image inside each button, indexed by difficulty.</summary>
     public Image[] images = Array.Empty<Image>();
 
-    private bool started;
+    private bool startedOnce;
 
     protected override bool ClosesOnTapOutside => true;
 
@@ -58,7 +58,7 @@ public class DifficultyScript : PopupPanel, IObserverLanguage
             var difficulty = (Difficulty)d;
             buttons[d].onClick.AddListener(() => ChangeDifficulty(difficulty));
         }
-        started = true;
+        startedOnce = true;
         UpdateLanguage();
         ApplyTransparency(PlayerPrefs.GetInt(PrefKeys.DIFFICULTY, PrefKeys.DIFFICULTY_DEFAULT));
         Layout();
@@ -66,7 +66,7 @@ public class DifficultyScript : PopupPanel, IObserverLanguage
 
     protected override void OnEnable()
     {
-        if (!started) return;
+        if (!startedOnce) return;
         UpdateLanguage();
         ApplyTransparency(PlayerPrefs.GetInt(PrefKeys.DIFFICULTY, PrefKeys.DIFFICULTY_DEFAULT));
         Layout();

@@ -39,7 +39,7 @@ public class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserverLanguag
     public GameObject? listLanguages;
     public MusicScript? musicManager;
 
-    private bool started;
+    private bool startedOnce;
 
     protected override bool ClosesOnTapOutside => autoClose;
 
@@ -65,13 +65,13 @@ public class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserverLanguag
         }
         MarkLanguage(StoredLanguage());
         musicManager = GameObject.Find(MusicScript.OBJECT_NAME)?.GetComponent<MusicScript>();
-        started = true;
+        startedOnce = true;
         Layout();
     }
 
     protected override void OnEnable()
     {
-        if (!started) return;
+        if (!startedOnce) return;
         UpdateLanguage();
         ShowSwitches();
         Layout();

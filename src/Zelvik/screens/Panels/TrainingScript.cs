@@ -73,7 +73,7 @@ public class TrainingScript : Behaviour, IObserverLanguage
     /// <summary>This instance is the larger panel (known before it is first opened).</summary>
     public bool isPanel;
 
-    private bool started;
+    private bool startedOnce;
     private int openedAtFrame = -1;
 
     protected override void Awake()
@@ -99,12 +99,12 @@ public class TrainingScript : Behaviour, IObserverLanguage
             trainingFilter.color = training == 1 ? trainingColor : Transparent(trainingColor);
             trainingFilter.enabled = true;
         }
-        started = true;
+        startedOnce = true;
     }
 
     protected override void OnEnable()
     {
-        if (!started) return;
+        if (!startedOnce) return;
         // The panel shows the mode as it is now, which the small switch may have changed meanwhile.
         training = PlayerPrefs.GetInt(PrefKeys.TRAINING, PrefKeys.TRAINING_DEFAULT);
         if (knob != null && !animate) knob.localPosition = training == 1 ? trainingPosition : fightPosition;
@@ -120,7 +120,7 @@ public class TrainingScript : Behaviour, IObserverLanguage
     {
         if (knob == null) return;
         Vector3 c = knob.localPosition;
-        bool onTrainingSide = started
+        bool onTrainingSide = startedOnce
             ? PlayerPrefs.GetInt(PrefKeys.TRAINING, PrefKeys.TRAINING_DEFAULT) == 1
             : training == 1 || c.X > 0;
         trainingPosition = onTrainingSide ? c : -c;
