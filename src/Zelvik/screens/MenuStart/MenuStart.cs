@@ -76,6 +76,7 @@ public sealed class MenuStart : Behaviour, IObserverLanguage
             PlayerPrefs.SetInt(PrefKeys.DIFFICULTY, difficulty);
         }
         PrepareContinue((Difficulty)difficulty);
+        ShowContinueState();
 
         DeviceOrientationManager.OnScreenOrientationChanged += OnScreenOrientationChanged;
     }
@@ -134,6 +135,17 @@ public sealed class MenuStart : Behaviour, IObserverLanguage
     {
         var clean = new string(text.Where(c => !char.IsControl(c)).Take(64).ToArray());
         return text.Length > 64 ? clean + "..." : clean;
+    }
+
+    /// <summary>A continue button that cannot be pressed looks it: greyed, its caption faded.</summary>
+    private void ShowContinueState()
+    {
+        var button = widgets!.Continue;
+        var colours = button.colors;
+        colours.disabledColor = new Color(0.62f, 0.62f, 0.62f, 0.55f);
+        button.colors = colours;
+        var caption = button.GetComponentInChildren<Text>(true);
+        if (caption != null) caption.color = new Color(caption.color.r, caption.color.g, caption.color.b, button.interactable ? 1f : 0.4f);
     }
 
     protected override void Update()
