@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zelvik.Platform;
+using Zelvik.Screens.Panels;
 using Zelvik.Services;
 
 namespace Zelvik.Level;
@@ -140,20 +141,15 @@ public static class LevelScene
         UiBuilder.StretchRect(menuHolder);
         BuildPauseMenu(menuHolder.transform);
 
-        var settings = UiBuilder.Panel("settingsPanel", overlay.transform, new Color(0.1f, 0.12f, 0.16f, 0.95f));
-        settings.GetComponent<RectTransform>()!.sizeDelta = new Vector2(600, 500);
-        UiBuilder.Button("btnCloseSettings", settings.transform, "X", new Vector2(70, 70));
+        // The shared settings panel; its close control ("btnCloseSettings") is bound by the level, which goes
+        // back to the pause menu. Left active so that the level finds it by name when it starts, and hides it.
+        var settings = SharedPanels.BuildSettings(overlay.transform, autoClose: false, closeButtonClosesPanel: false);
+        settings.Panel.SetActive(true);
 
         var howTo = UiBuilder.Panel("howTo", overlay.transform, new Color(0.1f, 0.12f, 0.16f, 0.95f));
         howTo.GetComponent<RectTransform>()!.sizeDelta = new Vector2(LevelScript.HOW_TO_WIDTH, LevelScript.HOW_TO_HEIGHT);
         LevelAnimations.Attach(howTo, LevelAnimations.HOW_TO);
-        var howText = UiBuilder.Label("howToText", howTo.transform,
-            "Cut the structure named at the top.\nSwipe across it, or tap it to throw a shuriken.\nRight cuts score and give time; wrong cuts cost time.",
-            30, TextAnchor.MiddleCenter);
-        UiBuilder.StretchRect(howText);
-        var close = UiBuilder.Button("button", howTo.transform, "OK", new Vector2(120, 70));
-        var closeRect = close.GetComponent<RectTransform>()!;
-        closeRect.anchorMin = closeRect.anchorMax = new Vector2(0, 1);
+        BuildHowTo(howTo.transform);
 
         var countdown = UiBuilder.Label("countdown", overlay.transform, "3", 120, TextAnchor.MiddleCenter);
         countdown.GetComponent<RectTransform>()!.sizeDelta = new Vector2(400, 400);
@@ -204,12 +200,61 @@ public static class LevelScene
         var title = UiBuilder.Label("gamePaused", menu.transform, "", 44, TextAnchor.MiddleCenter);
         title.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 250);
         title.GetComponent<RectTransform>()!.sizeDelta = new Vector2(480, 70);
+        title.AddComponent<LocalizedText>().word = "game_paused";
         string[] buttons = { "btnContinue", "btnRetry", "btnRetryCheckpoint", "btnBack", "btnSettings", "btnHowTo" };
-        string[] captions = { "", "", "", "", "Settings", "How to play" };
+        string[] words = { "continue", "retry", "checkpoint", "menu", "settings", "how_to_play" };
         for (int i = 0; i < buttons.Length; i++)
         {
-            var b = UiBuilder.Button(buttons[i], menu.transform, captions[i], new Vector2(400, 66));
+            var b = UiBuilder.Button(buttons[i], menu.transform, "", new Vector2(400, 66));
             b.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, 160 - i * 80);
+            var caption = b.GetComponentInChildren<Text>(true)!;
+            PanelArt.FitCaption(caption, caption.fontSize);
+            caption.gameObject.AddComponent<LocalizedText>().word = words[i];
         }
+    }
+
+    private static readonly (string picture, string word)[] HowToRows =
+    {
+        ("Sprites/howto/swipe", "how_to_swipe"), ("Sprites/howto/tap", "how_to_tap"),
+        ("Sprites/howto/timer", "how_to_timer"), ("Sprites/howto/combos", "how_to_combo"),
+    };
+
+    /// <summary>Pictures of the swipe, the tap, the timer and the combos, each with its sentence, under the title,
+    /// and the close control in the corner. Placed by fractions of the panel, which the HUD scales down in portrait.</summary>
+    private static void BuildHowTo(Transform howTo)
+    {
+        var title = PanelArt.Caption("howToTitle", howTo, 44, Color.white, Vector2.Zero);
+        title.fontStyle = FontStyle.Bold;
+        Fractions(title.gameObject, new Vector2(0.15f, 0.84f), new Vector2(0.85f, 0.97f));
+        title.gameObject.AddComponent<LocalizedText>().word = "how_to_play";
+        for (int i = 0; i < HowToRows.Length; i++)
+        {
+            var (picture, word) = HowToRows[i];
+            float x0 = (i % 2) * 0.5f, y1 = i < 2 ? 0.82f : 0.42f;
+            var cell = new GameObject("howToRow" + i, typeof(RectTransform));
+            cell.transform.SetParent(howTo, false);
+            Fractions(cell, new Vector2(x0 + 0.02f, y1 - 0.38f), new Vector2(x0 + 0.48f, y1));
+            var image = PanelArt.Picture("picture", cell.transform, picture, Vector2.Zero);
+            Fractions(image, new Vector2(0, 0.1f), new Vector2(0.36f, 0.9f));
+            var text = PanelArt.Caption("text", cell.transform, 26, Color.white, Vector2.Zero, TextAnchor.MiddleLeft);
+            Fractions(text.gameObject, new Vector2(0.4f, 0.02f), new Vector2(1f, 0.98f));
+            text.gameObject.AddComponent<LocalizedText>().word = word;
+        }
+        var close = UiBuilder.Panel("button", howTo, Color.white);
+        close.GetComponent<Image>()!.sprite = Resources.Load<Sprite>("Sprites/ui/btn_close");
+        close.GetComponent<Image>()!.preserveAspect = true;
+        close.AddComponent<Button>();
+        var closeRect = close.GetComponent<RectTransform>()!;
+        closeRect.anchorMin = closeRect.anchorMax = new Vector2(0, 1);
+        closeRect.sizeDelta = new Vector2(90, 90);
+    }
+
+    private static void Fractions(GameObject go, Vector2 min, Vector2 max)
+    {
+        var r = go.GetComponent<RectTransform>()!;
+        r.anchorMin = min;
+        r.anchorMax = max;
+        r.offsetMin = Vector2.Zero;
+        r.offsetMax = Vector2.Zero;
     }
 }

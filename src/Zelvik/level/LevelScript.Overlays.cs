@@ -19,7 +19,8 @@ public partial class LevelScript
     private static readonly (string child, string word)[] PauseLabels =
     {
         ("btnContinue", "continue"), ("btnBack", "menu"), ("gamePaused", "game_paused"),
-        ("btnRetry", "retry"), ("btnRetryCheckpoint", "checkpoint"),
+        ("btnRetry", "retry"), ("btnRetryCheckpoint", "checkpoint"), ("btnSettings", "settings"),
+        ("btnHowTo", "how_to_play"),
     };
 
     /// <summary>Finds and hides the overlays, labels the pause menu and binds its buttons.</summary>

@@ -20,7 +20,7 @@ public class ArtResourceTests
         "Sprites/level/flash", "Sprites/level/countdown", "Sprites/level/structure_label", "Sprites/level/band",
         // panels, buttons, scenery
         "Sprites/ui/panel", "Sprites/ui/panel_dark", "Sprites/ui/gray_panel", "Sprites/ui/parchemin",
-        "Sprites/ui/lose_parchment", "Sprites/ui/sign", "Sprites/ui/katana", "Sprites/ui/hand",
+        "Sprites/ui/lose_parchment", "Sprites/ui/sign", "Sprites/ui/menu_board", "Sprites/ui/katana", "Sprites/ui/hand",
         "Sprites/ui/zelvik", "Sprites/ui/zelvik_sad", "Sprites/ui/category_card", "Sprites/ui/category_header",
         "Sprites/ui/level_card", "Sprites/ui/level_tile", "Sprites/ui/level_tile_done", "Sprites/ui/level_tile_locked",
         "Sprites/ui/level_tile_boss", "Sprites/ui/lock", "Sprites/ui/lock_overlay", "Sprites/ui/mask",

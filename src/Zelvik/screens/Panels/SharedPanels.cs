@@ -1,13 +1,8 @@
-using Zelvik.Content;
+using System.Numerics;
 using Zelvik.Platform;
+using Zelvik.Services;
 
 namespace Zelvik.Screens.Panels;
-
-/// <summary>A screen that refreshes its stars, locks and difficulty icon when the difficulty changes.</summary>
-public interface IObserverDifficulty
-{
-    void UpdateDifficulty();
-}
 
 /// <summary>The widgets of a built difficulty panel.</summary>
 public sealed record DifficultyPanelWidgets(GameObject Panel, DifficultyScript Script);
@@ -25,106 +20,159 @@ public sealed record TrainingWidgets(GameObject Root, TrainingScript Script);
 /// </summary>
 public static class SharedPanels
 {
-    /// <summary>The dimming layer behind a pop-up ("blackPanel"), stretched over the parent, hidden.</summary>
+    private static readonly string[] DifficultyButtons = { "btnEasy", "btnNormal", "btnHard" };
+    private static readonly string[] DifficultyIcons = { "Sprites/difficulty_easy", "Sprites/difficulty_normal", "Sprites/difficulty_hard" };
+
+    /// <summary>The dimming layer behind a pop-up ("blackPanel"), stretched over the parent, hidden. It catches
+    /// the pointer, so nothing behind a pop-up can be pressed.</summary>
     public static GameObject BuildBlackPanel(Transform overlay)
     {
-        var black = Services.UiBuilder.Panel("blackPanel", overlay, new Color(0, 0, 0, 0.6f));
-        Services.UiBuilder.StretchRect(black);
+        var black = UiBuilder.Panel("blackPanel", overlay, PanelArt.DimLayer);
+        UiBuilder.StretchRect(black);
         black.SetActive(false);
         return black;
     }
 
-    /// <summary>The difficulty panel ("difficultyPanel"), hidden, under an overlay canvas.</summary>
+    /// <summary>The difficulty panel ("DifficultyPanel"), hidden, under an overlay canvas.</summary>
     public static DifficultyPanelWidgets BuildDifficulty(Transform overlay)
     {
-        var panel = Services.UiBuilder.Panel("difficultyPanel", overlay, new Color(0.2f, 0.2f, 0.25f, 1f));
+        var panel = PanelArt.Sliced("DifficultyPanel", overlay, PanelArt.PANEL, new Vector2(900, 470));
+        PanelArt.AttachPopup(panel);
+        var title = PanelArt.Caption("difficultyTitle", panel.transform, 50, PanelArt.Ink, new Vector2(800, 70));
+        var buttons = new Button[3];
+        var images = new Image[3];
+        var texts = new Text[3];
+        for (int d = 0; d < 3; d++)
+        {
+            var root = UiBuilder.Panel(DifficultyButtons[d], panel.transform, new Color(1, 1, 1, 0));
+            buttons[d] = root.AddComponent<Button>();
+            images[d] = PanelArt.Picture("image", root.transform, DifficultyIcons[d], new Vector2(180, 180)).GetComponent<Image>()!;
+            texts[d] = PanelArt.Caption("text", root.transform, 34, PanelArt.Ink, new Vector2(240, 100));
+            texts[d].fontStyle = FontStyle.Bold;
+        }
         var script = panel.AddComponent<DifficultyScript>();
+        script.difficultyTitle = title;
+        script.buttons = buttons;
+        script.images = images;
+        (script.btnEasyText, script.btnNormalText, script.btnHardText) = (texts[0], texts[1], texts[2]);
+        script.Layout();
         panel.SetActive(false);
         return new DifficultyPanelWidgets(panel, script);
     }
 
-    /// <summary>The settings panel ("settingsPanel"), hidden, under an overlay canvas.</summary>
-    public static SettingsPanelWidgets BuildSettings(Transform overlay, bool autoClose = true)
+    /// <summary>
+    /// The settings panel ("settingsPanel"), hidden, under an overlay canvas. Its close control
+    /// ("btnCloseSettings") closes it unless <paramref name="closeButtonClosesPanel"/> is off (the level binds
+    /// that control itself, to go back to its pause menu).
+    /// </summary>
+    public static SettingsPanelWidgets BuildSettings(Transform overlay, bool autoClose = true, bool closeButtonClosesPanel = true)
     {
-        var panel = Services.UiBuilder.Panel("settingsPanel", overlay, new Color(0.2f, 0.2f, 0.25f, 1f));
+        var panel = PanelArt.Sliced("settingsPanel", overlay, PanelArt.PANEL_DARK, new Vector2(1060, 600));
+        PanelArt.AttachPopup(panel);
+        var volume = PanelArt.Caption("volumeText", panel.transform, 40, Color.white, new Vector2(320, 60));
+        volume.fontStyle = FontStyle.Bold;
+        var sound = PanelArt.IconButton("btnSound", panel.transform, SettingsScript.SOUND_ON, 140);
+        var music = PanelArt.IconButton("btnMusic", panel.transform, SettingsScript.MUSIC_ON, 140);
+        var soundLabel = PanelArt.Caption("soundText", panel.transform, 26, Color.white, new Vector2(155, 50));
+        var musicLabel = PanelArt.Caption("musicText", panel.transform, 26, Color.white, new Vector2(155, 50));
+        var language = PanelArt.Caption("languageText", panel.transform, 40, Color.white, new Vector2(600, 60));
+        language.fontStyle = FontStyle.Bold;
+        var list = new GameObject("listLanguages", typeof(RectTransform));
+        list.transform.SetParent(panel.transform, false);
+        foreach (string code in SettingsScript.LANGUAGE_CODES)
+        {
+            var (_, caption) = PanelArt.TextButton(SettingsScript.ENTRY_PREFIX + code, list.transform, PanelArt.BUTTON_NORMAL, new Vector2(200, 76), 30, 2f);
+            caption.gameObject.AddComponent<LocalizedText>().word = "lang_" + code.ToLowerInvariant();
+        }
+        var close = PanelArt.IconButton("btnCloseSettings", panel.transform, "Sprites/ui/btn_close", 86);
+
         var script = panel.AddComponent<SettingsScript>();
         script.autoClose = autoClose;
+        script.volumeText = volume;
+        script.languageText = language;
+        script.soundLabel = soundLabel;
+        script.musicLabel = musicLabel;
+        script.btnSound = sound;
+        script.btnMusic = music;
+        script.btnClose = close;
+        script.listLanguages = list;
+        if (closeButtonClosesPanel) close.onClick.AddListener(script.Close);
+        script.Layout();
         panel.SetActive(false);
         return new SettingsPanelWidgets(panel, script);
     }
 
-    /// <summary>The small training switch ("trainingMode") shown on the selection screens.</summary>
+    /// <summary>The small training switch ("trainingMode") shown on the selection screens: fight on the left, training on the right.</summary>
     public static TrainingWidgets BuildTrainingSwitch(Transform parent)
     {
-        var root = new GameObject("trainingMode", typeof(RectTransform));
+        var root = new GameObject(TrainingScript.SWITCH_NAME, typeof(RectTransform));
         root.transform.SetParent(parent, false);
-        return new TrainingWidgets(root, root.AddComponent<TrainingScript>());
+        root.GetComponent<RectTransform>()!.sizeDelta = new Vector2(560, 100);
+        var script = BuildSwitchParts(root, 1f);
+        return new TrainingWidgets(root, script);
     }
 
     /// <summary>The larger training panel ("trainingModePanel"), hidden, under an overlay canvas.</summary>
     public static TrainingWidgets BuildTrainingPanel(Transform overlay)
     {
-        var root = new GameObject("trainingModePanel", typeof(RectTransform));
-        root.transform.SetParent(overlay, false);
-        var script = root.AddComponent<TrainingScript>();
+        var root = PanelArt.Sliced(TrainingScript.PANEL_NAME, overlay, PanelArt.PANEL, new Vector2(820, 400));
+        var title = PanelArt.Caption("title", root.transform, 46, PanelArt.Ink, new Vector2(700, 70));
+        title.fontStyle = FontStyle.Bold;
+        PanelArt.At(title, new Vector2(0, 120), new Vector2(700, 70));
+        var script = BuildSwitchParts(root, 1.4f);
+        script.titleText = title;
+        script.isPanel = true;
         root.SetActive(false);
         return new TrainingWidgets(root, script);
     }
-}
 
-/// <summary>Controller of the difficulty panel; keeps the app-wide list of difficulty observers.</summary>
-public class DifficultyScript : Behaviour
-{
-    private static readonly List<IObserverDifficulty> observers = new();
-
-    public static void SubscribeUpdateDifficulty(IObserverDifficulty observer)
+    /// <summary>The track with its knob and shuriken and the two labelled sides, at <paramref name="scale"/>.</summary>
+    private static TrainingScript BuildSwitchParts(GameObject root, float scale)
     {
-        if (!observers.Contains(observer)) observers.Add(observer);
+        float y = scale > 1 ? -30 : 0;
+        var fight = new GameObject("fight", typeof(RectTransform));
+        fight.transform.SetParent(root.transform, false);
+        PanelArt.At(fight, new Vector2(-200 * scale, y), new Vector2(180 * scale, 90 * scale));
+        var fightIcon = PanelArt.Picture("icon", fight.transform, "Sprites/training/fight", new Vector2(44 * scale, 44 * scale));
+        PanelArt.At(fightIcon, new Vector2(65 * scale, 0), new Vector2(44 * scale, 44 * scale));
+        var fightText = PanelArt.Caption("text", fight.transform, (int)(26 * scale), PanelArt.Ink, new Vector2(130 * scale, 80 * scale), TextAnchor.MiddleRight);
+        PanelArt.At(fightText, new Vector2(-25 * scale, 0), new Vector2(130 * scale, 80 * scale));
+
+        var track = UiBuilder.Panel("switch", root.transform, Color.white);
+        track.GetComponent<Image>()!.sprite = Resources.Load<Sprite>("Sprites/training/switch");
+        PanelArt.At(track, new Vector2(0, y), new Vector2(200 * scale, 96 * scale));
+        var button = track.AddComponent<Button>();
+        var knob = PanelArt.Picture("circle", track.transform, "Sprites/training/circle", new Vector2(82 * scale, 82 * scale));
+        PanelArt.At(knob, new Vector2(-55 * scale, 0), new Vector2(82 * scale, 82 * scale));
+        PanelArt.Picture("shuriken", knob.transform, "Sprites/training/shuriken", new Vector2(62 * scale, 62 * scale));
+
+        var trainingSide = new GameObject("training", typeof(RectTransform));
+        trainingSide.transform.SetParent(root.transform, false);
+        PanelArt.At(trainingSide, new Vector2(200 * scale, y), new Vector2(180 * scale, 90 * scale));
+        var trainingIcon = PanelArt.Picture("icon", trainingSide.transform, "Sprites/training/training", new Vector2(44 * scale, 44 * scale));
+        PanelArt.At(trainingIcon, new Vector2(-65 * scale, 0), new Vector2(44 * scale, 44 * scale));
+        var trainingText = PanelArt.Caption("text", trainingSide.transform, (int)(26 * scale), PanelArt.Ink, new Vector2(130 * scale, 80 * scale), TextAnchor.MiddleLeft);
+        PanelArt.At(trainingText, new Vector2(25 * scale, 0), new Vector2(130 * scale, 80 * scale));
+
+        var script = root.AddComponent<TrainingScript>();
+        script.knob = knob.transform;
+        script.shuriken = knob.transform.GetChild(0);
+        script.switchButton = button;
+        script.trainingText = trainingText;
+        script.fightText = fightText;
+        return script;
     }
 
-    public static void UnsubscribeUpdateDifficulty(IObserverDifficulty observer) => observers.Remove(observer);
-
-    public void Open(GameObject? blackPanel)
+    /// <summary>The back key's first job on a screen: closes the pop-up shown last. True when it closed one.</summary>
+    public static bool CloseOpenPanel()
     {
-        blackPanel?.SetActive(true);
-        gameObject.SetActive(true);
+        if (PopupPanel.CloseTopMost()) return true;
+        var training = GameObject.Find(TrainingScript.PANEL_NAME)?.GetComponent<TrainingScript>();
+        if (training != null && training.gameObject.activeInHierarchy && training.isPanel)
+        {
+            training.Close();
+            return true;
+        }
+        return false;
     }
-
-    public void Close() => gameObject.SetActive(false);
-
-    public void ChangeDifficulty(Difficulty difficulty)
-    {
-        PlayerPrefs.SetInt("difficulty", (int)difficulty);
-        foreach (var o in observers.ToArray()) o.UpdateDifficulty();
-    }
-}
-
-/// <summary>Controller of the settings panel: sound and music switches and the interface languages.</summary>
-public class SettingsScript : Behaviour, Level.ISettingsPanel
-{
-    public bool autoClose = true;
-
-    public void Open(GameObject? dimmingPanel)
-    {
-        dimmingPanel?.SetActive(true);
-        gameObject.SetActive(true);
-    }
-
-    public void Close() => gameObject.SetActive(false);
-}
-
-/// <summary>The training switch and the training panel.</summary>
-public class TrainingScript : Behaviour
-{
-    public void ToggleTraining(bool toggleFromPanel) => PlayerPrefs.SetInt("training", PlayerPrefs.GetInt("training", 0) == 1 ? 0 : 1);
-
-    public void UpdatePosition() { }
-
-    public void Open(GameObject? blackPanel)
-    {
-        blackPanel?.SetActive(true);
-        gameObject.SetActive(true);
-    }
-
-    public void Close() => gameObject.SetActive(false);
 }
