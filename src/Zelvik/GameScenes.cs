@@ -13,6 +13,8 @@ public static class GameScenes
         // Until the real main menu lands, "MenuStart" is a minimal placeholder scene.
         if (!SceneManager.IsRegistered("MenuStart")) SceneManager.Register("MenuStart", PlaceholderMenu);
         if (!SceneManager.IsRegistered(Level.LevelScene.NAME)) SceneManager.Register(Level.LevelScene.NAME, Level.LevelScene.Build);
+        if (!SceneManager.IsRegistered(Screens.SceneNames.SELECTION_CATEGORY)) SceneManager.Register(Screens.SceneNames.SELECTION_CATEGORY, Screens.SelectionCategoryScene.Build);
+        if (!SceneManager.IsRegistered(Screens.SceneNames.SELECTION_LEVEL)) SceneManager.Register(Screens.SceneNames.SELECTION_LEVEL, Screens.SelectionLevelScene.Build);
         Screens.ResultScenes.Register();
     }
 
