@@ -112,6 +112,7 @@ public static class SelectionChrome
 
         var title = Picture("title", safeArea.transform, "Sprites/ui/category_header", new Vector2(600, 92));
         title.type = Image.Type.Sliced;
+        title.pixelsPerUnitMultiplier = 2f;
         title.raycastTarget = false;
         var titleRect = title.rectTransform;
         titleRect.anchorMin = titleRect.anchorMax = new Vector2(0.5f, 1);
@@ -119,8 +120,8 @@ public static class SelectionChrome
         titleRect.anchoredPosition = new Vector2(0, -20);
         var titleText = Label("text", title.transform, 46, TextAnchor.MiddleCenter, Parchment, 16);
         UiBuilder.StretchRect(titleText.gameObject);
-        titleText.rectTransform.offsetMin = new Vector2(70, 8);
-        titleText.rectTransform.offsetMax = new Vector2(-70, -8);
+        titleText.rectTransform.offsetMin = new Vector2(56, 8);
+        titleText.rectTransform.offsetMax = new Vector2(-56, -8);
 
         var back = IconButton("BtnBack", safeArea.transform, "Sprites/ui/btn_back", CORNER_BUTTON);
         UiBuilder.AnchorCorner(back.gameObject, new Vector2(0, 1), new Vector2(30, -20), new Vector2(CORNER_BUTTON, CORNER_BUTTON));

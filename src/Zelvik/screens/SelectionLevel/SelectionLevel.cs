@@ -211,7 +211,7 @@ public sealed partial class SelectionLevel : Behaviour, IObserverDifficulty, IOb
         if (face.Find("score")?.GetComponent<Text>() is Text score) score.text = level.maxScore.ToString();
         int best = scores.GetScore(level.id, difficulty);
         ChangeStars(best, (int)(Utils.CoefficientOf((int)difficulty) * level.maxScore), face.Find("starContainer"));
-        MarkPlayed(face, level.isBoss, best > 0);
+        ShowProgress(face, level.isBoss, isLock, best > 0);
     }
 
     /// <summary>The preview picture at the directory of <paramref name="pathRender"/> and its file name without extension.</summary>
@@ -224,11 +224,13 @@ public sealed partial class SelectionLevel : Behaviour, IObserverDifficulty, IOb
         face.Find("disabled")?.gameObject.SetActive(isLock);
     }
 
-    /// <summary>An ordinary tile turns teal once the level has a stored score at this difficulty.</summary>
-    private static void MarkPlayed(Transform face, bool isBoss, bool played)
+    /// <summary>An ordinary tile is grey while locked and turns teal once the level has a stored score at
+    /// this difficulty; the boss tile keeps its own look.</summary>
+    private static void ShowProgress(Transform face, bool isBoss, bool isLock, bool played)
     {
         if (isBoss || face.GetComponent<Image>() is not Image image) return;
-        image.sprite = Resources.Load<Sprite>(played ? "Sprites/ui/level_tile_done" : "Sprites/ui/level_tile");
+        string sprite = isLock ? "Sprites/ui/level_tile_locked" : played ? "Sprites/ui/level_tile_done" : "Sprites/ui/level_tile";
+        image.sprite = Resources.Load<Sprite>(sprite);
     }
 
     public void ChangeStars(int score, int maxScore, Transform? starContainer)
@@ -295,7 +297,7 @@ public sealed partial class SelectionLevel : Behaviour, IObserverDifficulty, IOb
             if (face.Find("score")?.GetComponent<Text>() is Text score) int.TryParse(score.text, out max);
             int best = fresh.GetScore(id, difficulty);
             ChangeStars(best, (int)(Utils.CoefficientOf((int)difficulty) * max), face.Find("starContainer"));
-            MarkPlayed(face, levels.FirstOrDefault(l => l.id == id)?.isBoss ?? false, best > 0);
+            ShowProgress(face, levels.FirstOrDefault(l => l.id == id)?.isBoss ?? false, isLock, best > 0);
             previous = id;
         }
     }

@@ -98,16 +98,17 @@ public static class SelectionLevelScene
         var face = SelectionChrome.Picture("button", root.transform, sprite, size);
         face.gameObject.AddComponent<Button>();
 
-        var number = SelectionChrome.Picture("number", face.transform, "Sprites/btnPage", new Vector2(54, 54));
+        // The number badge sits on the tile's corner, leaving the top row to the name.
+        var number = SelectionChrome.Picture("number", face.transform, "Sprites/btnPage", new Vector2(52, 52));
         number.color = SelectionChrome.Ink;
         number.raycastTarget = false;
-        UiBuilder.AnchorCorner(number.gameObject, new Vector2(0, 1), new Vector2(14, -14), new Vector2(54, 54));
+        UiBuilder.AnchorCorner(number.gameObject, new Vector2(0, 1), new Vector2(-12, 12), new Vector2(52, 52));
         number.rectTransform.pivot = new Vector2(0, 1);
         var numberText = SelectionChrome.Label("text", number.transform, 28, TextAnchor.MiddleCenter, SelectionChrome.Parchment, 12);
         UiBuilder.StretchRect(numberText.gameObject);
 
         var title = SelectionChrome.Label("text", face.transform, 26, TextAnchor.MiddleCenter, ink, 11);
-        UiBuilder.AnchorCorner(title.gameObject, new Vector2(0.5f, 1), new Vector2(26, -12), new Vector2(size.X - 96, 62));
+        UiBuilder.AnchorCorner(title.gameObject, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(size.X - 64, 62));
         title.rectTransform.pivot = new Vector2(0.5f, 1);
 
         var mask = new GameObject("mask", typeof(RectTransform));
@@ -133,9 +134,13 @@ public static class SelectionLevelScene
         var score = SelectionChrome.Label("score", face.transform, 24, TextAnchor.MiddleCenter, ink, 12);
         UiBuilder.AnchorCorner(score.gameObject, new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(200, 32));
 
+        // The lock covers the picture, the stars and the score; the name stays readable above it.
         var disabled = SelectionChrome.Picture("disabled", face.transform, "Sprites/ui/lock_overlay", Vector2.Zero);
         UiBuilder.StretchRect(disabled.gameObject);
-        disabled.color = new Color(1, 1, 1, 0.88f);
+        disabled.rectTransform.offsetMin = new Vector2(10, 10);
+        disabled.rectTransform.offsetMax = new Vector2(-10, -78);
+        disabled.preserveAspect = true;
+        disabled.color = new Color(1, 1, 1, 0.92f);
         disabled.raycastTarget = false;
         disabled.gameObject.SetActive(false);
         return root;
@@ -151,12 +156,13 @@ public static class SelectionLevelScene
         image.rectTransform.anchoredPosition = new Vector2(0, 50);
         var plate = SelectionChrome.Picture("plate", root.transform, "Sprites/ui/category_header", new Vector2(300, 80));
         plate.type = Image.Type.Sliced;
+        plate.pixelsPerUnitMultiplier = 192f / 80f;
         plate.raycastTarget = false;
         plate.rectTransform.anchoredPosition = new Vector2(0, -95);
         var text = SelectionChrome.Label("text", plate.transform, 30, TextAnchor.MiddleCenter, SelectionChrome.Parchment, 11);
         UiBuilder.StretchRect(text.gameObject);
-        text.rectTransform.offsetMin = new Vector2(46, 6);
-        text.rectTransform.offsetMax = new Vector2(-46, -6);
+        text.rectTransform.offsetMin = new Vector2(44, 8);
+        text.rectTransform.offsetMax = new Vector2(-44, -8);
         return root;
     }
 
