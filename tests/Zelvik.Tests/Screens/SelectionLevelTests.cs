@@ -228,6 +228,27 @@ public sealed class SelectionLevelTests : IDisposable
     }
 
     [Fact]
+    public void With_the_orientation_service_a_turned_window_gets_the_portrait_pages_and_the_narrow_title()
+    {
+        Screens();
+        Zelvik.Services.DeviceOrientationManager.Init();
+        SelectionScreens.Prefs(difficulty: 1, category: "head");
+        var screen = Open();
+        screens!.World.Frames(60);
+        screens.World.Backend.RequestSize(720, 1280);
+        // The service polls twice a second after its first two seconds.
+        screens.World.Frames(240);
+        Assert.True(Zelvik.Services.DeviceOrientationManager.IsPortrait(Zelvik.Services.DeviceOrientationManager.CurrentOrientation));
+        Assert.NotNull(screen.newScroll);
+        Assert.Equal(430f, screen.widgets!.Chrome.Title.sizeDelta.X);
+        Assert.Equal(-31.6f, screen.widgets.Chrome.Title.anchoredPosition.Y, 2);
+        screens.World.Backend.RequestSize(1280, 720);
+        screens.World.Frames(120);
+        Assert.Null(screen.newScroll);
+        Assert.Equal(600f, screen.widgets.Chrome.Title.sizeDelta.X);
+    }
+
+    [Fact]
     public void The_end_of_category_notice_shows_once_and_its_next_button_opens_the_next_categorys_first_level()
     {
         Screens();

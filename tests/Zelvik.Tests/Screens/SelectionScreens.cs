@@ -71,6 +71,7 @@ public sealed class SelectionScreens : IDisposable
         Utils.debug = false;
         Language.SetLanguage("EN");
         SelectionCategory.ResetRememberedPage();
+        Zelvik.Services.DeviceOrientationManager.ResetState();
         // Leave the game's own builders for later tests.
         SceneManager.Register(SceneNames.LEVEL, Zelvik.Level.LevelScene.Build);
         SceneManager.Register(SceneNames.MENU_START, GameScenes.PlaceholderMenu);

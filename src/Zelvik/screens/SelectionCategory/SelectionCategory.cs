@@ -31,6 +31,11 @@ public sealed class SelectionCategory : Behaviour, IObserverDifficulty, IObserve
     public GameObject? difficultyPanel, blackPanel, trainingModePanel;
 
     private Vector2 laidOutSize;
+    private bool laidOutPortrait;
+
+    /// <summary>The window changed its size, or the orientation its kind, since the last layout pass.</summary>
+    private bool LayoutOutdated() => widgets != null &&
+        (SelectionChrome.OverlaySize(widgets.Chrome.Overlay) != laidOutSize || SelectionChrome.IsPortrait() != laidOutPortrait);
     private bool layingOut;
     /// <summary>Frames a layout pass waits at most for the window's new height.</summary>
     const int MAX_LAYOUT_WAIT_FRAMES = 30;
@@ -106,8 +111,7 @@ public sealed class SelectionCategory : Behaviour, IObserverDifficulty, IObserve
             return;
         }
         // A window that changed its size without changing its kind still needs new page spacing.
-        if (!layingOut && widgets != null && SelectionChrome.OverlaySize(widgets.Chrome.Overlay) != laidOutSize)
-            StartCoroutine(UpdateUI(false));
+        if (!layingOut && LayoutOutdated()) StartCoroutine(UpdateUI(false));
     }
 
     /// <summary>Whether a category gets a card: top-level, with a sub-category or a level.</summary>
@@ -244,6 +248,12 @@ public sealed class SelectionCategory : Behaviour, IObserverDifficulty, IObserve
         layingOut = true;
         for (int frames = 0; wait && Screen.height == lastScreenHeight && frames < MAX_LAYOUT_WAIT_FRAMES; frames++)
             yield return new WaitForEndOfFrame();
+        // A change the size check already laid out (the window's new shape comes before the event).
+        if (wait && Screen.height == lastScreenHeight && !LayoutOutdated())
+        {
+            layingOut = false;
+            yield break;
+        }
         // The canvas takes the window's new size in the next layout.
         yield return null;
         LayOut();
@@ -271,6 +281,7 @@ public sealed class SelectionCategory : Behaviour, IObserverDifficulty, IObserve
         horizontalScroll.GoTo(page);
         init = wasInit;
         laidOutSize = SelectionChrome.OverlaySize(w.Chrome.Overlay);
+        laidOutPortrait = portrait;
     }
 
     private void ShowLoading() => widgets?.Loading.Display();

@@ -29,6 +29,11 @@ public sealed partial class SelectionLevel
     private bool layingOut;
     private bool shown;
     private Vector2 laidOutSize;
+    private bool laidOutPortrait;
+
+    /// <summary>The window changed its size, or the orientation its kind, since the last layout pass.</summary>
+    private bool LayoutOutdated() => widgets != null &&
+        (SelectionChrome.OverlaySize(widgets.Chrome.Overlay) != laidOutSize || SelectionChrome.IsPortrait() != laidOutPortrait);
 
     public void OnScreenOrientationChanged(ScreenOrientation orientation) => StartCoroutine(UpdateUI(true));
 
@@ -37,12 +42,19 @@ public sealed partial class SelectionLevel
         layingOut = true;
         for (int frames = 0; wait && Screen.height == lastScreenHeight && frames < MAX_LAYOUT_WAIT_FRAMES; frames++)
             yield return new WaitForEndOfFrame();
+        // A change the size check already laid out (the window's new shape comes before the event).
+        if (wait && Screen.height == lastScreenHeight && !LayoutOutdated())
+        {
+            layingOut = false;
+            yield break;
+        }
         lastScreenHeight = Screen.height;
         var w = widgets!;
         bool portrait = SelectionChrome.IsPortrait();
         SelectionChrome.LayOutBarAndSwitch(w.Chrome, portrait);
         if (portrait) PortraitPass(w); else LandscapePass(w);
         laidOutSize = SelectionChrome.OverlaySize(w.Chrome.Overlay);
+        laidOutPortrait = portrait;
 
         UpdateLeveLs();
         string last = PlayerPrefs.GetString(PrefKeys.LEVEL, PrefKeys.LEVEL_DEFAULT);

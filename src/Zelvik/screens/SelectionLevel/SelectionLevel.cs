@@ -145,8 +145,7 @@ public sealed partial class SelectionLevel : Behaviour, IObserverDifficulty, IOb
             Back();
             return;
         }
-        if (!layingOut && widgets != null && SelectionChrome.OverlaySize(widgets.Chrome.Overlay) != laidOutSize)
-            StartCoroutine(UpdateUI(false));
+        if (!layingOut && LayoutOutdated()) StartCoroutine(UpdateUI(false));
     }
 
     // ---- drawing ----
