@@ -11,6 +11,8 @@ public static class GameScenes
     {
         if (!SceneManager.IsRegistered(Screens.SceneNames.MENU_START)) SceneManager.Register(Screens.SceneNames.MENU_START, Screens.MenuStartScene.Build);
         if (!SceneManager.IsRegistered(Level.LevelScene.NAME)) SceneManager.Register(Level.LevelScene.NAME, Level.LevelScene.Build);
+        if (!SceneManager.IsRegistered(Screens.SceneNames.SELECTION_CATEGORY)) SceneManager.Register(Screens.SceneNames.SELECTION_CATEGORY, Screens.SelectionCategoryScene.Build);
+        if (!SceneManager.IsRegistered(Screens.SceneNames.SELECTION_LEVEL)) SceneManager.Register(Screens.SceneNames.SELECTION_LEVEL, Screens.SelectionLevelScene.Build);
         Screens.ResultScenes.Register();
     }
 }
