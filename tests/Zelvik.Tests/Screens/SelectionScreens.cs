@@ -74,7 +74,7 @@ public sealed class SelectionScreens : IDisposable
         Zelvik.Services.DeviceOrientationManager.ResetState();
         // Leave the game's own builders for later tests.
         SceneManager.Register(SceneNames.LEVEL, Zelvik.Level.LevelScene.Build);
-        SceneManager.Register(SceneNames.MENU_START, GameScenes.PlaceholderMenu);
+        SceneManager.Register(SceneNames.MENU_START, MenuStartScene.Build);
         SceneManager.Register(SceneNames.SELECTION_CATEGORY, SelectionCategoryScene.Build);
         SceneManager.Register(SceneNames.SELECTION_LEVEL, SelectionLevelScene.Build);
         SaveSystem.UseFolder(null);
