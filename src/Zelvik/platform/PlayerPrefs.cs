@@ -90,6 +90,8 @@ public static class PlayerPrefs
             string keys = string.Join(", ", rejected.Take(listed)) + (rejected.Count > listed ? $" and {rejected.Count - listed} more" : "");
             Debug.LogWarning($"Preferences in {path}: {rejected.Count} value(s) of the wrong type or too long left out ({keys})"
                 + (copy is not null ? $"; the file as it was is kept as {copy}" : ""));
+            // With the original safe, the file holds only what was read (the next start does not copy it again).
+            if (copy is not null) Write();
         }
         return store;
     }

@@ -116,7 +116,10 @@ public class PreferenceFileFaultTests : IDisposable
         Assert.Equal(content, File.ReadAllText(PrefsFile + ".corrupt"));
         Assert.Contains(log.Lines, l => l.Contains("wrong type") && l.Contains(named) && l.Contains(".corrupt"));
 
-        // The next write rewrites the file with what was read; the copy kept aside stays as it was.
+        // The file now holds what was read, so the next start keeps no second copy; the first stays as it was.
+        PlayerPrefs.Reload();
+        Assert.Equal(5, PlayerPrefs.GetInt("score"));
+        Assert.False(File.Exists(PrefsFile + ".corrupt.1"));
         PlayerPrefs.SetInt("score", 6);
         Assert.Equal(content, File.ReadAllText(PrefsFile + ".corrupt"));
         PlayerPrefs.Reload();

@@ -190,6 +190,37 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void SeveralPressesAndReleasesInOneFrameClickInTheirOrderWhereEachHappened()
+    {
+        var root = Canvas();
+        ClickButton(root, "a", new Vector4(0, 0, 100, 100));
+        ClickButton(root, "b", new Vector4(200, 0, 100, 100));
+        world.Frames(1);
+        Vector2 a = new Vector2(50, 50) * 0.96f, b = new Vector2(250, 50) * 0.96f, aside = new Vector2(700, 500) * 0.96f;
+        // A click on a, then one on b, both since the last frame; the pointer has moved on since.
+        world.Backend.Pending = s =>
+        {
+            s.PressButton(0, a); s.ReleaseButton(0, a);
+            s.PressButton(0, b); s.ReleaseButton(0, b);
+            s.Pointer = aside;
+        };
+        world.Frames(1);
+        Assert.Equal(new[] { "a", "b" }, clicks);
+        Assert.Equal(4, Input.buttonEvents.Count);
+
+        // A release and a new press in one frame: the old press ends (no click off its button), the new one holds.
+        clicks.Clear();
+        world.Backend.Pending = s => s.PressButton(0, a);
+        world.Frames(1);
+        world.Backend.Pending = s => { s.ReleaseButton(0, aside); s.PressButton(0, b); s.Pointer = b; };
+        world.Frames(1);
+        Assert.Empty(clicks);
+        world.Backend.Pending = s => s.ReleaseButton(0, b);
+        world.Frames(1);
+        Assert.Equal(new[] { "b" }, clicks);
+    }
+
+    [Fact]
     public void PressAndReleaseOnDifferentButtonsIsNoClick()
     {
         var root = Canvas();

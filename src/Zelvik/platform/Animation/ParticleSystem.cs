@@ -59,7 +59,7 @@ public sealed class ParticleSystem : Behaviour
     private int count;
     private float emitAccumulator, playTime;
     private bool playing, emitting;
-    private Random rng = new(1234);
+    private Random rng = GameRandom.For("particles");
 
     public bool isPlaying => playing;
     public bool isEmitting => emitting;
@@ -212,7 +212,7 @@ public sealed class ParticleSystem : Behaviour
     {
         base.OnCloned(original, map);
         count = 0;
-        rng = new Random(GetInstanceID());
+        rng = new Random(GameRandom.Mix(GameRandom.Seed, "particles") ^ GetInstanceID());
     }
 }
 
