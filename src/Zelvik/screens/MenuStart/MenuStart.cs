@@ -180,6 +180,12 @@ public sealed class MenuStart : Behaviour, IObserverLanguage
     public void change_scene(string scene)
     {
         SoundScript.PlayEffect("button");
+        // A scene this build lacks must not leave the player under the loading overlay.
+        if (!SceneManager.IsRegistered(scene))
+        {
+            Debug.LogError($"Main menu: no scene \"{scene}\" in this build");
+            return;
+        }
         widgets!.Loading.Display();
         SceneManager.LoadScene(scene);
     }
