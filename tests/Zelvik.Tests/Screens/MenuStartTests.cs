@@ -65,6 +65,15 @@ public sealed class MenuStartTests : IDisposable
         SaveSystem.RemoveCheckpoint("valves", Difficulty.Normal);
     }
 
+    /// <summary>Moves a stored checkpoint to a level id the catalogue does not have.</summary>
+    private static void Rename(string level, string id)
+    {
+        var record = SaveSystem.LoadCheckpoints();
+        record.checkpointsByLevelAndDifficulty[id] = record.checkpointsByLevelAndDifficulty[level];
+        record.checkpointsByLevelAndDifficulty.Remove(level);
+        SaveSystem.SaveCheckpoint(record);
+    }
+
     private static void Won(string level, Difficulty difficulty)
     {
         int previous = PlayerPrefs.GetInt(PrefKeys.DIFFICULTY, 0);
@@ -84,6 +93,8 @@ public sealed class MenuStartTests : IDisposable
         { "last of the parent's last sub-category", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "neck"); Won("neck", Difficulty.Normal); }, true, "lungs", "thorax" },
         { "last level of the last category", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "upper_limb_boss"); Won("upper_limb_boss", Difficulty.Normal); }, false, null, null },
         { "no checkpoint ever stored", () => { PlayerPrefs.SetString("level", "valves"); }, false, null, null },
+        { "a checkpoint of a level no longer shipped: the last level", () => { Checkpoint("valves", Difficulty.Normal); Rename("valves", "gone_level"); PlayerPrefs.SetString("level", "lungs"); }, true, "lungs", null },
+        { "a last level no longer shipped", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "gone_level"); }, false, null, null },
     };
 
     [Theory]

@@ -97,6 +97,11 @@ public sealed class MenuStart : Behaviour, IObserverLanguage
         if (checkpoints.checkpointsByLevelAndDifficulty.Count == 0) return;
 
         checkpointLevelID = checkpoints.LoadLastCheckpoint(difficulty);
+        if (!string.IsNullOrEmpty(checkpointLevelID) && ExtensionMethod.LoadLevel(checkpointLevelID) == null)
+        {
+            Debug.LogWarning($"Main menu: the checkpoint's level (\"{ForLog(checkpointLevelID)}\") is not in the catalogue");
+            checkpointLevelID = "";
+        }
         if (!string.IsNullOrEmpty(checkpointLevelID))
         {
             button.interactable = true;
