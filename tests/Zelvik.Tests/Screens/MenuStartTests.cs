@@ -13,7 +13,7 @@ namespace Zelvik.Tests.Screens;
 [Collection(StaticServicesCollection.Name)]
 public sealed class MenuStartTests : IDisposable
 {
-    private readonly ScreenWorld world = new();
+    private ScreenWorld world = new();
     public void Dispose() => world.Dispose();
 
     private MenuStart OpenMenu()
@@ -65,6 +65,15 @@ public sealed class MenuStartTests : IDisposable
         SaveSystem.RemoveCheckpoint("valves", Difficulty.Normal);
     }
 
+    /// <summary>Moves a stored checkpoint to a level id the catalogue does not have.</summary>
+    private static void Rename(string level, string id)
+    {
+        var record = SaveSystem.LoadCheckpoints();
+        record.checkpointsByLevelAndDifficulty[id] = record.checkpointsByLevelAndDifficulty[level];
+        record.checkpointsByLevelAndDifficulty.Remove(level);
+        SaveSystem.SaveCheckpoint(record);
+    }
+
     private static void Won(string level, Difficulty difficulty)
     {
         int previous = PlayerPrefs.GetInt(PrefKeys.DIFFICULTY, 0);
@@ -84,6 +93,8 @@ public sealed class MenuStartTests : IDisposable
         { "last of the parent's last sub-category", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "neck"); Won("neck", Difficulty.Normal); }, true, "lungs", "thorax" },
         { "last level of the last category", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "upper_limb_boss"); Won("upper_limb_boss", Difficulty.Normal); }, false, null, null },
         { "no checkpoint ever stored", () => { PlayerPrefs.SetString("level", "valves"); }, false, null, null },
+        { "a checkpoint of a level no longer shipped: the last level", () => { Checkpoint("valves", Difficulty.Normal); Rename("valves", "gone_level"); PlayerPrefs.SetString("level", "lungs"); }, true, "lungs", null },
+        { "a last level no longer shipped", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "gone_level"); }, false, null, null },
     };
 
     [Theory]
@@ -186,5 +197,40 @@ public sealed class MenuStartTests : IDisposable
         Assert.Equal(new Vector2(0.5f, 1), w.Buttons.anchorMin);
         Assert.Equal(500, w.Parchemin.sizeDelta.X);
     }
-}
 
+    private static Rect OnScreen(RectTransform r)
+    {
+        var corners = new Vector3[4];
+        r.GetWorldCorners(corners);
+        float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), y0 = corners.Min(c => c.Y), y1 = corners.Max(c => c.Y);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    [InlineData(768, 1024)]
+    public void The_sign_the_parchment_and_the_title_stay_apart_and_inside_the_window(int width, int height)
+    {
+        world.Dispose();
+        world = new ScreenWorld(width, height);
+        var w = OpenMenu().widgets!;
+        world.Frames(2);
+        var parts = new (string name, RectTransform rect)[] { ("sign", w.Sign), ("parchment", w.Parchemin), ("title", w.Logo) }
+            .Where(p => p.rect.gameObject.activeInHierarchy)
+            .Select(p => (p.name, area: OnScreen(p.rect)))
+            .ToList();
+        Assert.True(parts.Count >= 2);
+        foreach (var (name, area) in parts)
+            Assert.True(area.xMin >= -1 && area.yMin >= -1 && area.xMax <= width + 1 && area.yMax <= height + 1, $"the {name} leaves the {width}x{height} window: {area}");
+        for (int i = 0; i < parts.Count; i++)
+            for (int j = i + 1; j < parts.Count; j++)
+                Assert.False(parts[i].area.Overlaps(parts[j].area), $"the {parts[i].name} and the {parts[j].name} overlap in {width}x{height}");
+        // The buttons sit on the sign.
+        var sign = OnScreen(w.Sign);
+        var buttons = OnScreen(w.Buttons);
+        Assert.True(sign.Contains(new Vector2(buttons.xMin, buttons.yMin)) && sign.Contains(new Vector2(buttons.xMax, buttons.yMax)), $"the buttons leave the sign in {width}x{height}");
+    }
+}

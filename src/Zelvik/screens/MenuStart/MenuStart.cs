@@ -97,6 +97,11 @@ public sealed class MenuStart : Behaviour, IObserverLanguage
         if (checkpoints.checkpointsByLevelAndDifficulty.Count == 0) return;
 
         checkpointLevelID = checkpoints.LoadLastCheckpoint(difficulty);
+        if (!string.IsNullOrEmpty(checkpointLevelID) && ExtensionMethod.LoadLevel(checkpointLevelID) == null)
+        {
+            Debug.LogWarning($"Main menu: the checkpoint's level (\"{ForLog(checkpointLevelID)}\") is not in the catalogue");
+            checkpointLevelID = "";
+        }
         if (!string.IsNullOrEmpty(checkpointLevelID))
         {
             button.interactable = true;
@@ -180,6 +185,12 @@ public sealed class MenuStart : Behaviour, IObserverLanguage
     public void change_scene(string scene)
     {
         SoundScript.PlayEffect("button");
+        // A scene this build lacks must not leave the player under the loading overlay.
+        if (!SceneManager.IsRegistered(scene))
+        {
+            Debug.LogError($"Main menu: no scene \"{scene}\" in this build");
+            return;
+        }
         widgets!.Loading.Display();
         SceneManager.LoadScene(scene);
     }
@@ -259,11 +270,19 @@ public sealed class MenuStart : Behaviour, IObserverLanguage
             PanelArt.Place(w.Mascot.gameObject, Vector2.Zero, Vector2.Zero, new Vector2(20, 40), new Vector2(200, 200));
             PanelArt.Place(w.Katana.gameObject, Vector2.Zero, Vector2.Zero, new Vector2(21, 30), new Vector2(700, 117));
             PanelArt.Place(w.Logo.gameObject, new Vector2(0.5f, 0), new Vector2(0.5f), new Vector2(0, 150), new Vector2(420, 120));
+            // Under the parchment, the title and the katana show only where they do not run into it.
+            float below = size.Y - 520 - height;
+            w.Logo.gameObject.SetActive(below >= 200);
+            w.Katana.gameObject.SetActive(below >= 150);
+            w.Sign.localScale = w.Buttons.localScale = w.Logo.localScale = w.Katana.localScale = Vector3.One;
             PanelArt.Place(w.Buttons.gameObject, new Vector2(0.5f, 1), new Vector2(0.5f), new Vector2(0, -195), new Vector2(600, 310));
         }
         else
         {
+            // A narrow landscape window (4:3) shrinks the sign, its buttons and the title so that the parchment keeps its column.
+            float k = Math.Clamp((size.X - 380) / 811f, 0.6f, 1f);
             PanelArt.Place(w.Sign.gameObject, new Vector2(0, 1), new Vector2(0, 1), new Vector2(45, -18), new Vector2(766, 372));
+            w.Sign.localScale = new Vector3(k, k, 1);
 
             var p = w.Parchemin;
             p.anchorMin = new Vector2(1, 0);
@@ -284,9 +303,12 @@ public sealed class MenuStart : Behaviour, IObserverLanguage
             c.sizeDelta = new Vector2(c.sizeDelta.X, 125);
             c.anchoredPosition = new Vector2(c.anchoredPosition.X, -110);
             PanelArt.Place(w.Mascot.gameObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(270, 270));
-            PanelArt.Place(w.Katana.gameObject, Vector2.Zero, Vector2.Zero, new Vector2(100, 15), new Vector2(600, 100));
-            PanelArt.Place(w.Logo.gameObject, Vector2.Zero, new Vector2(0.5f), new Vector2(428, 240), new Vector2(500, 143));
-            PanelArt.Place(w.Buttons.gameObject, new Vector2(0, 1), new Vector2(0.5f), new Vector2(390, -195), new Vector2(600, 310));
+            PanelArt.Place(w.Katana.gameObject, Vector2.Zero, Vector2.Zero, new Vector2(100 * k, 15), new Vector2(600, 100));
+            PanelArt.Place(w.Logo.gameObject, Vector2.Zero, new Vector2(0.5f), new Vector2(45 + 383 * k, 240 * k), new Vector2(500, 143));
+            PanelArt.Place(w.Buttons.gameObject, new Vector2(0, 1), new Vector2(0.5f), new Vector2(45 + (390 - 45) * k, -18 + (-195 + 18) * k), new Vector2(600, 310));
+            w.Buttons.localScale = w.Logo.localScale = w.Katana.localScale = new Vector3(k, k, 1);
+            w.Logo.gameObject.SetActive(true);
+            w.Katana.gameObject.SetActive(true);
         }
     }
 }

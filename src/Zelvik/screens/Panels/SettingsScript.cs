@@ -185,10 +185,10 @@ public class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserverLanguag
         Vector2 volumeCentre = portrait ? new Vector2(0, 290) : new Vector2(-340, 10);
         Vector2 listCentre = portrait ? new Vector2(0, -190) : new Vector2(170, -10);
         if (volumeText != null) PanelArt.At(volumeText, volumeCentre + new Vector2(0, 130), new Vector2(320, 60));
-        if (btnSound != null) PanelArt.At(btnSound, volumeCentre + new Vector2(-80, 10), new Vector2(140, 140));
-        if (btnMusic != null) PanelArt.At(btnMusic, volumeCentre + new Vector2(80, 10), new Vector2(140, 140));
-        if (soundLabel != null) PanelArt.At(soundLabel, volumeCentre + new Vector2(-80, -85), new Vector2(155, 50));
-        if (musicLabel != null) PanelArt.At(musicLabel, volumeCentre + new Vector2(80, -85), new Vector2(155, 50));
+        if (btnSound != null) PanelArt.At(btnSound, volumeCentre + new Vector2(-90, 10), new Vector2(140, 140));
+        if (btnMusic != null) PanelArt.At(btnMusic, volumeCentre + new Vector2(90, 10), new Vector2(140, 140));
+        if (soundLabel != null) PanelArt.At(soundLabel, volumeCentre + new Vector2(-90, -88), new Vector2(176, 56));
+        if (musicLabel != null) PanelArt.At(musicLabel, volumeCentre + new Vector2(90, -88), new Vector2(176, 56));
         if (languageText != null) PanelArt.At(languageText, listCentre + new Vector2(0, portrait ? 200 : 230), new Vector2(600, 60));
         if (listLanguages != null)
         {

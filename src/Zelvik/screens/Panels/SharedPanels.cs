@@ -108,7 +108,7 @@ public static class SharedPanels
         var root = new GameObject(TrainingScript.SWITCH_NAME, typeof(RectTransform));
         root.transform.SetParent(parent, false);
         root.GetComponent<RectTransform>()!.sizeDelta = new Vector2(560, 100);
-        var script = BuildSwitchParts(root, 1f);
+        var script = BuildSwitchParts(root, 1f, Color.white);
         return new TrainingWidgets(root, script);
     }
 
@@ -119,15 +119,16 @@ public static class SharedPanels
         var title = PanelArt.Caption("title", root.transform, 46, PanelArt.Ink, new Vector2(700, 70));
         title.fontStyle = FontStyle.Bold;
         PanelArt.At(title, new Vector2(0, 120), new Vector2(700, 70));
-        var script = BuildSwitchParts(root, 1.4f);
+        var script = BuildSwitchParts(root, 1.4f, PanelArt.Ink);
         script.titleText = title;
         script.isPanel = true;
         root.SetActive(false);
         return new TrainingWidgets(root, script);
     }
 
-    /// <summary>The track with its knob and shuriken and the two labelled sides, at <paramref name="scale"/>.</summary>
-    private static TrainingScript BuildSwitchParts(GameObject root, float scale)
+    /// <summary>The track with its knob and shuriken and the two labelled sides, at <paramref name="scale"/>;
+    /// white labels over a screen's background, ink ones on the panel's parchment.</summary>
+    private static TrainingScript BuildSwitchParts(GameObject root, float scale, Color labels)
     {
         float y = scale > 1 ? -30 : 0;
         var fight = new GameObject("fight", typeof(RectTransform));
@@ -135,7 +136,8 @@ public static class SharedPanels
         PanelArt.At(fight, new Vector2(-200 * scale, y), new Vector2(180 * scale, 90 * scale));
         var fightIcon = PanelArt.Picture("icon", fight.transform, "Sprites/training/fight", new Vector2(44 * scale, 44 * scale));
         PanelArt.At(fightIcon, new Vector2(65 * scale, 0), new Vector2(44 * scale, 44 * scale));
-        var fightText = PanelArt.Caption("text", fight.transform, (int)(26 * scale), PanelArt.Ink, new Vector2(130 * scale, 80 * scale), TextAnchor.MiddleRight);
+        var fightText = PanelArt.Caption("text", fight.transform, (int)(28 * scale), labels, new Vector2(130 * scale, 80 * scale), TextAnchor.MiddleRight);
+        fightText.fontStyle = FontStyle.Bold;
         PanelArt.At(fightText, new Vector2(-25 * scale, 0), new Vector2(130 * scale, 80 * scale));
 
         var track = UiBuilder.Panel("switch", root.transform, Color.white);
@@ -151,7 +153,8 @@ public static class SharedPanels
         PanelArt.At(trainingSide, new Vector2(200 * scale, y), new Vector2(180 * scale, 90 * scale));
         var trainingIcon = PanelArt.Picture("icon", trainingSide.transform, "Sprites/training/training", new Vector2(44 * scale, 44 * scale));
         PanelArt.At(trainingIcon, new Vector2(-65 * scale, 0), new Vector2(44 * scale, 44 * scale));
-        var trainingText = PanelArt.Caption("text", trainingSide.transform, (int)(26 * scale), PanelArt.Ink, new Vector2(130 * scale, 80 * scale), TextAnchor.MiddleLeft);
+        var trainingText = PanelArt.Caption("text", trainingSide.transform, (int)(28 * scale), labels, new Vector2(130 * scale, 80 * scale), TextAnchor.MiddleLeft);
+        trainingText.fontStyle = FontStyle.Bold;
         PanelArt.At(trainingText, new Vector2(25 * scale, 0), new Vector2(130 * scale, 80 * scale));
 
         var script = root.AddComponent<TrainingScript>();
