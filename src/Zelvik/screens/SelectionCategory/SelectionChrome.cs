@@ -59,11 +59,11 @@ public static class SelectionChrome
         var canvas = UiBuilder.Canvas("backgroundCanvas", RenderMode.ScreenSpaceOverlay, null, -10);
         var background = UiBuilder.StretchedPicture("background", canvas.transform, sprite);
         background.GetComponent<Image>()!.raycastTarget = false;
+        // The tint's colour is the training colour; the training switch fades it in and out and turns it on.
         var filter = UiBuilder.Panel("trainingFilter", background.transform, TrainingTint);
         UiBuilder.StretchRect(filter);
         filter.GetComponent<Image>()!.raycastTarget = false;
-        filter.GetComponent<Image>()!.color = Platform.PlayerPrefs.GetInt(Progress.PrefKeys.TRAINING, Progress.PrefKeys.TRAINING_DEFAULT) == 1
-            ? TrainingTint : new Color(TrainingTint.r, TrainingTint.g, TrainingTint.b, 0);
+        filter.GetComponent<Image>()!.enabled = false;
         return background;
     }
 
