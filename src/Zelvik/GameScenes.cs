@@ -35,14 +35,14 @@ public static class GameScenes
         text.alignment = TextAnchor.MiddleCenter;
         text.color = Color.white;
 
-        // Until the category and level screens land, play opens the plain list of every level.
+        // Play opens the category selection.
         var play = Services.UiBuilder.Button("btnPlay", canvas.transform, "Play", new Vector2(360, 90));
         play.AddComponent<TranslatedCaption>().word = "play";
         play.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(0, -200);
         play.GetComponent<Button>()!.onClick.AddListener(() =>
         {
             Services.SoundScript.PlayEffect("button");
-            SceneManager.LoadScene(Screens.SceneNames.SELECTION_LEVEL);
+            SceneManager.LoadScene(Screens.SceneNames.SELECTION_CATEGORY);
         });
     }
 }
