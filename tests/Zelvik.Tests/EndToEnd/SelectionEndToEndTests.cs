@@ -79,4 +79,36 @@ public class SelectionEndToEndTests
         var level = run.Shot("level.png");
         Assert.True(level.ChangedPixels(levels, new(0, 0, 1, 1)) > level.PixelCount(new(0, 0, 1, 1)) / 4, "the level did not open");
     }
+
+    [SkippableFact]
+    public void Escape_walks_back_from_the_levels_to_the_region_looked_at_and_on_to_the_main_menu()
+    {
+        Display.Require();
+        var l = Landscape;
+        using var run = new GameRun();
+        run.SeedPrefs(new Dictionary<string, int> { ["firstLaunch"] = 0, ["difficulty"] = 1 },
+            new Dictionary<string, string> { ["language"] = "EN" });
+        string script = run.Script(
+            "wait 2.5",
+            $"tap {l.SideTap}",
+            "wait 2",
+            $"screenshot {run.File("moved.png")}",
+            "tap 50% 50%",
+            "wait 2",
+            "key Escape",
+            "wait 2",
+            $"screenshot {run.File("back.png")}",
+            "key Escape",
+            "wait 2",
+            "quit");
+        run.Run(Timeout, "--scene", "SelectionCategory", "--input-script", script, "--frames", "3000");
+
+        run.AssertCleanEnd();
+        Assert.Equal(new[] { "SelectionCategory", "SelectionLevel", "SelectionCategory", "MenuStart" }, run.ScenesLoaded());
+        var moved = run.Shot("moved.png");
+        var back = run.Shot("back.png");
+        // Back on the carousel, the region looked at last is in the middle again.
+        Assert.True(back.ChangedPixels(moved, l.MiddleCard) < back.PixelCount(l.MiddleCard) / 50,
+            "the carousel did not open on the region looked at last");
+    }
 }

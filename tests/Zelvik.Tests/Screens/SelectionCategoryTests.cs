@@ -10,7 +10,7 @@ namespace Zelvik.Tests.Screens;
 /// <summary>The category carousel on the shipped catalogue.</summary>
 public sealed class SelectionCategoryTests : IDisposable
 {
-    readonly SelectionScreens screens = new();
+    SelectionScreens screens = new();
     public void Dispose() => screens.Dispose();
 
     SelectionCategory Open() => screens.Open<SelectionCategory>(SceneNames.SELECTION_CATEGORY);
@@ -156,6 +156,25 @@ public sealed class SelectionCategoryTests : IDisposable
         var drawn = Drawn();
         Assert.Equal(drawn[0].ToString(), Card(screen, 0).Find("text")!.GetComponent<Text>()!.text);
         Assert.NotEqual("Head", Card(screen, 0).Find("text")!.GetComponent<Text>()!.text);
+    }
+
+    [Fact]
+    public void A_quick_swipe_over_the_cards_turns_one_page_and_a_slow_short_one_snaps_back()
+    {
+        screens.Dispose();
+        // Canvas units of a 1333 x 750 landscape overlay: a quick swipe to the left, then a slow short one to the right.
+        screens = new SelectionScreens(script: InputScript.Parse(
+            "frames 10\ndrag 900 375 500 375 10\nwait 2\ndrag 600 375 680 375 40\nwait 2\n"));
+        var screen = Open();
+        screens.World.Frames(20);
+        Assert.True(screen.horizontalScroll!.isMoving || screen.horizontalScroll.currentPage == 1, "the swipe did not move the carousel");
+        screens.World.Frames(120);
+        Assert.Equal(1, screen.horizontalScroll.currentPage);
+        Assert.Equal(SceneNames.SELECTION_CATEGORY, SelectionScreens.ActiveScene);
+        screens.World.Frames(200);
+        Assert.Equal(1, screen.horizontalScroll.currentPage);
+        Assert.False(screen.horizontalScroll.isMoving);
+        Assert.Equal(CategoryCarousel.ContentXOfPage(1, screen.horizontalScroll.pageSpacing), screen.widgets!.CategoryContainer.anchoredPosition.X, 1);
     }
 
     [Theory]

@@ -203,6 +203,24 @@ public sealed class SelectionLevelTests : IDisposable
     }
 
     [Fact]
+    public void In_portrait_a_swipe_turns_the_page_and_a_bullet_brings_its_page()
+    {
+        screens = new SelectionScreens(720, 1280, InputScript.Parse("frames 10\ndrag 600 700 150 700 8\nwait 1\n"));
+        SelectionScreens.Prefs(difficulty: 1, category: "head", level: "");
+        var screen = screens.Open<SelectionLevel>(SceneNames.SELECTION_LEVEL, 4);
+        Assert.Equal(0, screen.snap!.currentPage);
+        screens.World.Frames(80);
+        Assert.Equal(1, screen.snap.currentPage);
+        Assert.Equal(SelectionLevel.selectedColor, screen.pagination!.transform.GetChild(1).GetComponent<Toggle>()!.colors);
+        Assert.Equal(SelectionLevel.normalColor, screen.pagination.transform.GetChild(0).GetComponent<Toggle>()!.colors);
+
+        screen.pagination.transform.GetChild(2).GetComponent<Toggle>()!.isOn = true;
+        screens.World.Frames(30);
+        Assert.Equal(2, screen.snap.currentPage);
+        Assert.Equal(SelectionLevel.selectedColor, screen.pagination.transform.GetChild(2).GetComponent<Toggle>()!.colors);
+    }
+
+    [Fact]
     public void Landscape_scrolls_the_strip_to_the_last_level_played_and_an_orientation_change_rebuilds_the_layout()
     {
         Screens();

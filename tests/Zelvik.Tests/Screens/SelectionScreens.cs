@@ -23,6 +23,8 @@ public sealed class SelectionScreens : IDisposable
         World = new TestWorld(width, height, script: script);
         // The store keeps the first folder it saw: point it at this world's.
         SaveSystem.UseFolder(World.DataDir);
+        // Other tests may leave tables of their own: read the shipped ones again.
+        Language.Reset();
         Language.SetLanguage("EN");
         Utils.debug = false;
         SelectionCategory.ResetRememberedPage();

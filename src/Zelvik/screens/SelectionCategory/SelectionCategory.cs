@@ -77,7 +77,7 @@ public sealed class SelectionCategory : Behaviour, IObserverDifficulty, IObserve
         blackPanel.SetActive(false);
         trainingModePanel.SetActive(false);
 
-        w.Chrome.Back.onClick.AddListener(() => { ShowLoading(); Back(); });
+        w.Chrome.Back.onClick.AddListener(Back);
         w.Chrome.Difficulty.onClick.AddListener(ChangeDifficulty);
 
         categories = ExtensionMethod.LoadAllCategories();

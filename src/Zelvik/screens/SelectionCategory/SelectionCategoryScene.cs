@@ -104,7 +104,7 @@ public static class SelectionCategoryScene
             star.raycastTarget = false;
         }
 
-        var name = SelectionChrome.Label("text", face.transform, 44, TextAnchor.MiddleCenter, SelectionChrome.Parchment, 14);
+        var name = SelectionChrome.Label("text", face.transform, 44, TextAnchor.MiddleCenter, SelectionChrome.Parchment, 12, oneLine: true);
         UiBuilder.AnchorCorner(name.gameObject, new Vector2(0.5f, 0), new Vector2(0, 62), new Vector2(380, 80));
         return page;
     }

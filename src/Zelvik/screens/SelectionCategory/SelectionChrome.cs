@@ -59,18 +59,18 @@ public static class SelectionChrome
         var canvas = UiBuilder.Canvas("backgroundCanvas", RenderMode.ScreenSpaceOverlay, null, -10);
         var background = UiBuilder.StretchedPicture("background", canvas.transform, sprite);
         background.GetComponent<Image>()!.raycastTarget = false;
+        // The tint's colour is the training colour; the training switch fades it in and out and turns it on.
         var filter = UiBuilder.Panel("trainingFilter", background.transform, TrainingTint);
         UiBuilder.StretchRect(filter);
         filter.GetComponent<Image>()!.raycastTarget = false;
-        filter.GetComponent<Image>()!.color = Platform.PlayerPrefs.GetInt(Progress.PrefKeys.TRAINING, Progress.PrefKeys.TRAINING_DEFAULT) == 1
-            ? TrainingTint : new Color(TrainingTint.r, TrainingTint.g, TrainingTint.b, 0);
+        filter.GetComponent<Image>()!.enabled = false;
         return background;
     }
 
     public static GameObject Overlay() => UiBuilder.Canvas("main_overlay", RenderMode.ScreenSpaceOverlay, null, 0);
 
     /// <summary>A label whose font follows the interface language; long texts shrink to fit.</summary>
-    public static Text Label(string name, Transform parent, int size, TextAnchor alignment, Color colour, int minSize = 12)
+    public static Text Label(string name, Transform parent, int size, TextAnchor alignment, Color colour, int minSize = 12, bool oneLine = false)
     {
         var go = new GameObject(name, typeof(RectTransform));
         go.transform.SetParent(parent, false);
@@ -82,7 +82,8 @@ public static class SelectionChrome
         label.resizeTextForBestFit = true;
         label.resizeTextMaxSize = size;
         label.resizeTextMinSize = minSize;
-        label.horizontalOverflow = HorizontalWrapMode.Wrap;
+        // One line shrinks until it fits the width; otherwise the text wraps and shrinks to fit the box.
+        label.horizontalOverflow = oneLine ? HorizontalWrapMode.Overflow : HorizontalWrapMode.Wrap;
         label.verticalOverflow = VerticalWrapMode.Truncate;
         return label;
     }
@@ -118,10 +119,10 @@ public static class SelectionChrome
         titleRect.anchorMin = titleRect.anchorMax = new Vector2(0.5f, 1);
         titleRect.pivot = new Vector2(0.5f, 1);
         titleRect.anchoredPosition = new Vector2(0, -20);
-        var titleText = Label("text", title.transform, 46, TextAnchor.MiddleCenter, Parchment, 16);
+        var titleText = Label("text", title.transform, 46, TextAnchor.MiddleCenter, Parchment, 12, oneLine: true);
         UiBuilder.StretchRect(titleText.gameObject);
-        titleText.rectTransform.offsetMin = new Vector2(56, 8);
-        titleText.rectTransform.offsetMax = new Vector2(-56, -8);
+        titleText.rectTransform.offsetMin = new Vector2(52, 14);
+        titleText.rectTransform.offsetMax = new Vector2(-52, -14);
 
         var back = IconButton("BtnBack", safeArea.transform, "Sprites/ui/btn_back", CORNER_BUTTON);
         UiBuilder.AnchorCorner(back.gameObject, new Vector2(0, 1), new Vector2(30, -20), new Vector2(CORNER_BUTTON, CORNER_BUTTON));

@@ -69,7 +69,7 @@ public static class SelectionLevelScene
         var categoryImage = SelectionChrome.Picture("categoryImage", chrome.Title, null, new Vector2(88, 88));
         categoryImage.rectTransform.anchorMin = categoryImage.rectTransform.anchorMax = new Vector2(0, 0.5f);
         categoryImage.rectTransform.anchoredPosition = new Vector2(46, 0);
-        chrome.TitleText.rectTransform.offsetMin = new Vector2(96, 8);
+        chrome.TitleText.rectTransform.offsetMin = new Vector2(96, 14);
         categoryImage.preserveAspect = true;
         categoryImage.raycastTarget = false;
 
@@ -159,7 +159,7 @@ public static class SelectionLevelScene
         plate.pixelsPerUnitMultiplier = 192f / 80f;
         plate.raycastTarget = false;
         plate.rectTransform.anchoredPosition = new Vector2(0, -95);
-        var text = SelectionChrome.Label("text", plate.transform, 30, TextAnchor.MiddleCenter, SelectionChrome.Parchment, 11);
+        var text = SelectionChrome.Label("text", plate.transform, 30, TextAnchor.MiddleCenter, SelectionChrome.Parchment, 11, oneLine: true);
         UiBuilder.StretchRect(text.gameObject);
         text.rectTransform.offsetMin = new Vector2(44, 8);
         text.rectTransform.offsetMax = new Vector2(-44, -8);
