@@ -204,3 +204,38 @@ public sealed class SelectionCategoryTests : IDisposable
         Assert.Equal(0, carousel.currentPage);
     }
 }
+
+/// <summary>The training switch on the selection screens keeps its parts apart and inside the window.</summary>
+public sealed class SelectionTrainingSwitchLayoutTests
+{
+    private static Rect OnScreen(Transform t)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)t).GetWorldCorners(corners);
+        float x0 = corners.Min(c => c.X), x1 = corners.Max(c => c.X), y0 = corners.Min(c => c.Y), y1 = corners.Max(c => c.Y);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.xMin < b.xMax - 0.5f && b.xMin < a.xMax - 0.5f && a.yMin < b.yMax - 0.5f && b.yMin < a.yMax - 0.5f;
+
+    [Theory]
+    [InlineData(SceneNames.SELECTION_CATEGORY, 1280, 720)]
+    [InlineData(SceneNames.SELECTION_CATEGORY, 720, 1280)]
+    [InlineData(SceneNames.SELECTION_LEVEL, 1280, 720)]
+    [InlineData(SceneNames.SELECTION_LEVEL, 720, 1280)]
+    public void The_labels_do_not_cover_the_track(string scene, int width, int height)
+    {
+        using var screens = new SelectionScreens(width, height);
+        PlayerPrefs.SetString(PrefKeys.CATEGORY, "head");
+        screens.Open<Component>(scene);
+        var root = GameObject.Find("trainingMode")!.transform;
+        var track = OnScreen(root.Find("switch")!);
+        var fight = OnScreen(root.Find("fight/text")!);
+        var training = OnScreen(root.Find("training/text")!);
+        Assert.False(Overlap(fight, track), $"fight label {fight} over the track {track}");
+        Assert.False(Overlap(training, track), $"training label {training} over the track {track}");
+        var window = new Rect(0, 0, width, height);
+        foreach (var r in new[] { fight, track, training })
+            Assert.True(r.xMin >= window.xMin && r.xMax <= window.xMax && r.yMin >= 0 && r.yMax <= height, $"{r} outside the window");
+    }
+}

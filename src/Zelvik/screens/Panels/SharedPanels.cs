@@ -102,12 +102,15 @@ public static class SharedPanels
         return new SettingsPanelWidgets(panel, script);
     }
 
+    /// <summary>The size the small training switch is built at; screens scale it as a whole.</summary>
+    public static readonly Vector2 TRAINING_SWITCH_SIZE = new(580, 100);
+
     /// <summary>The small training switch ("trainingMode") shown on the selection screens: fight on the left, training on the right.</summary>
     public static TrainingWidgets BuildTrainingSwitch(Transform parent)
     {
         var root = new GameObject(TrainingScript.SWITCH_NAME, typeof(RectTransform));
         root.transform.SetParent(parent, false);
-        root.GetComponent<RectTransform>()!.sizeDelta = new Vector2(560, 100);
+        root.GetComponent<RectTransform>()!.sizeDelta = TRAINING_SWITCH_SIZE;
         var script = BuildSwitchParts(root, 1f, Color.white);
         return new TrainingWidgets(root, script);
     }

@@ -185,38 +185,24 @@ public static class SelectionChrome
         Rect(w.Difficulty.gameObject).anchoredPosition = new Vector2(Rect(w.Difficulty.gameObject).anchoredPosition.X, y);
         w.Title.anchoredPosition = new Vector2(0, portrait ? -31.6f : -20f);
 
+        // The switch keeps the proportions it was built with and is scaled as a whole: its labels, track,
+        // knob and shuriken stay where the switch put them.
         var root = w.TrainingSwitch.Root;
         var r = Rect(root);
-        bool training = Platform.PlayerPrefs.GetInt(Progress.PrefKeys.TRAINING, Progress.PrefKeys.TRAINING_DEFAULT) == 1;
+        r.sizeDelta = SharedPanels.TRAINING_SWITCH_SIZE;
         if (portrait)
         {
             r.anchorMin = r.anchorMax = new Vector2(0.5f, 0);
-            r.pivot = new Vector2(1, 0);
-            r.sizeDelta = new Vector2(550, 215);
-            r.anchoredPosition = new Vector2(275, 25);
+            r.pivot = new Vector2(0.5f, 0);
+            r.anchoredPosition = new Vector2(0, 30);
+            root.transform.localScale = Vector3.One;
         }
         else
         {
             r.anchorMin = r.anchorMax = new Vector2(1, 0);
             r.pivot = new Vector2(1, 0);
-            r.sizeDelta = new Vector2(320, 110);
-            r.anchoredPosition = new Vector2(-20, 20);
-        }
-        if (root.GetComponent<Image>() is Image track) track.pixelsPerUnitMultiplier = portrait ? 0.15f : 0.3f;
-        PlaceSide(root.transform.Find("fight"), portrait ? 120 : 60, portrait ? 70 : 46, portrait);
-        PlaceSide(root.transform.Find("training"), portrait ? 120 : 60, portrait ? -70 : -46, portrait);
-        var sw = root.transform.Find("switch") as RectTransform;
-        if (sw != null)
-        {
-            sw.sizeDelta = portrait ? new Vector2(180, 70) : new Vector2(108, 40);
-            if (sw.Find("circle") is RectTransform circle)
-            {
-                float x = portrait ? 55 : 33.5f;
-                circle.anchoredPosition = new Vector2(training ? x : -x, circle.anchoredPosition.Y);
-                circle.sizeDelta = portrait ? new Vector2(62, 62) : new Vector2(35, 35);
-                if (circle.Find("shuriken") is RectTransform shuriken)
-                    shuriken.sizeDelta = portrait ? new Vector2(50, 50) : new Vector2(25, 25);
-            }
+            r.anchoredPosition = new Vector2(-24, 18);
+            root.transform.localScale = new Vector3(0.62f, 0.62f, 1);
         }
         if (!portrait)
         {
@@ -226,18 +212,6 @@ public static class SelectionChrome
             SetX(panel.Find("training"), 260);
         }
         w.TrainingSwitch.Script.UpdatePosition();
-    }
-
-    private static void PlaceSide(Transform? side, float iconSize, float x, bool portrait)
-    {
-        if (side is not RectTransform r) return;
-        r.sizeDelta = new Vector2(iconSize, iconSize);
-        r.anchoredPosition = new Vector2(x, r.anchoredPosition.Y);
-        if (r.Find("text") is RectTransform text)
-        {
-            text.sizeDelta = portrait ? new Vector2(190, 40) : new Vector2(120, 25);
-            if (text.GetComponent<Text>() is Text label) label.fontSize = portrait ? 28 : 18;
-        }
     }
 
     private static void SetX(Transform? t, float x)
