@@ -117,6 +117,22 @@ public sealed class SelectionLevelTests : IDisposable
     }
 
     [Fact]
+    public void Flipping_the_training_switch_on_the_screen_unlocks_and_locks_the_tiles_at_once()
+    {
+        Screens();
+        SelectionScreens.Prefs(difficulty: 1, category: "heart", training: 0);
+        Open();
+        Assert.Equal("oLLL", Locks(Heart));
+        var toggle = GameObject.Find("trainingMode")!.GetComponent<Zelvik.Screens.Panels.TrainingScript>()!;
+        toggle.ToggleTraining(false);
+        screens!.World.Frames(2);
+        Assert.Equal("oooo", Locks(Heart));
+        toggle.ToggleTraining(false);
+        screens!.World.Frames(2);
+        Assert.Equal("oLLL", Locks(Heart));
+    }
+
+    [Fact]
     public void Sub_categories_get_headers_numbers_run_on_and_the_next_group_opens_after_the_last_level_of_the_one_before()
     {
         Screens();

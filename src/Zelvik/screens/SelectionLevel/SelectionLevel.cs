@@ -61,7 +61,11 @@ public sealed partial class SelectionLevel : Behaviour, IObserverDifficulty, IOb
     {
         DifficultyScript.SubscribeUpdateDifficulty(this);
         Language.Subscribe(this);
+        TrainingScript.OnTrainingChanged += OnTrainingChanged;
     }
+
+    /// <summary>The training switch flipped: every tile opens, or the lock rule applies again.</summary>
+    private void OnTrainingChanged(bool training) => UpdateLeveLs();
 
     protected override void Start()
     {
@@ -133,6 +137,7 @@ public sealed partial class SelectionLevel : Behaviour, IObserverDifficulty, IOb
     {
         DifficultyScript.UnsubscribeUpdateDifficulty(this);
         Language.Unsubscribe(this);
+        TrainingScript.OnTrainingChanged -= OnTrainingChanged;
         DeviceOrientationManager.OnScreenOrientationChanged -= OnScreenOrientationChanged;
     }
 
