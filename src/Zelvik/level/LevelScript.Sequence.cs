@@ -192,10 +192,14 @@ public partial class LevelScript
 
         var top = GameObject.Find("top")?.GetComponent<RectTransform>();
         var frame = GameObject.Find("modelContainer")?.GetComponent<RectTransform>();
-        float preferred = itemToSelect.preferredHeight;
-        float band = preferred > 100 && IsPortrait() ? preferred : 100;
+        float band = LabelBand(IsPortrait());
         if (top != null) top.sizeDelta = new System.Numerics.Vector2(top.sizeDelta.X, band);
-        if (frame != null) frame.offsetMax = new System.Numerics.Vector2(frame.offsetMax.X, -band);
+        if (frame != null && frame.offsetMax.Y != -band)
+        {
+            frame.offsetMax = new System.Numerics.Vector2(frame.offsetMax.X, -band);
+            // A taller label band makes the frame shorter: frame the model again inside it.
+            RefitModel();
+        }
 
         string trigger = LabelTriggers[ExtensionMethod.random.Next(0, LabelTriggers.Length)];
         if (isPlaying && !isPaused) itemToSelect.GetComponent<Animator>()?.SetTrigger(trigger);

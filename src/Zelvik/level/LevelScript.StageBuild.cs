@@ -38,7 +38,8 @@ public partial class LevelScript
                 }
                 if (current.rotation.X != 0 || current.rotation.Y != 0) mirroringHV = true;
             }
-            transitionLocalScale = stage.scale != current.scale ? GetScalePortrait(current.scale) : model!.transform.localScale.X;
+            float asked = stage.scale != current.scale ? GetScalePortrait(current.scale) : model!.transform.localScale.X;
+            (transitionLocalScale, transitionTarget) = Framing(current, asked, current.rotation);
             startPositionTransition = pivot.transform.localPosition;
             startRotationTransition = pivot.transform.rotation;
             startScaleTransition = model!.transform.localScale;
@@ -59,6 +60,7 @@ public partial class LevelScript
             model = GameObject.Instantiate(template, pivot.transform);
             model.SetActive(true);
             CheckCropping();
+            MaskToFrame();
             if (!current.is3dMode)
             {
                 yield return new WaitForFixedUpdate();
