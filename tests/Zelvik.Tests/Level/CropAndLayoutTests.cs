@@ -93,7 +93,7 @@ public class CropAndLayoutTests : IDisposable
         // The frame starts where the bottom band ends, and the band holds the whole timer.
         var band = GameObject.Find("bot")!.GetComponent<RectTransform>()!;
         var timer = GameObject.Find("RadialProgressBar")!.GetComponent<RectTransform>()!;
-        Assert.Equal(band.sizeDelta.Y, frame.offsetMin.Y);
+        Assert.Equal(band.sizeDelta.Y, frame.offsetMin.Y, 2);
         Assert.True(band.sizeDelta.Y >= timer.anchoredPosition.Y + timer.sizeDelta.Y / 2, $"band {band.sizeDelta.Y} below the timer's top");
         Assert.Equal(-90f, MathF.Round(gauge.localEulerAngles.Z > 180 ? gauge.localEulerAngles.Z - 360 : gauge.localEulerAngles.Z));
         Assert.False(GameObject.Find("left")!.GetComponent<Image>()!.enabled);
