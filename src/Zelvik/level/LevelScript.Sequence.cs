@@ -72,16 +72,17 @@ public partial class LevelScript
             currentIndexStage = index;
             currentStage = stages[currentIndexStage].Clone();
 
-            int remaining = 0, total = 0;
+            int remaining = 0, done = 0;
             for (int i = 0; i < stages.Count; i++)
             {
-                total += stages[i].phases.Count;
                 if (i >= currentIndexStage) remaining += stages[i].phases.Count;
+                // The gauge holds the valid stages only: a skipped stage's phases were never played.
+                else if (stages[i].isValid) done += stages[i].phases.Count;
             }
             if (TimeBudget.SecondsPerPhase((int)difficulty) is float perPhase) timeLeft = perPhase * remaining;
 
             DisplayCheckpoints();
-            for (int i = 0; i < total - remaining; i++) UpdateCheckpoint(0, false);
+            for (int i = 0; i < done; i++) UpdateCheckpoint(0, false);
             currentIndexStage += 1;
         }
         else
@@ -97,6 +98,8 @@ public partial class LevelScript
             return false;
         }
         if (Utils.debug) SetDebugStageName(currentStage.id);
+        // The first phase's blade thickness, as every later phase gets it from Next.
+        SetOffsetCollider();
         StartCoroutine(InitializeStage(null));
         return true;
     }
