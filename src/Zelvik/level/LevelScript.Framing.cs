@@ -257,8 +257,13 @@ public partial class LevelScript
         var icon = countdown?.transform.Find("iconRotation");
         if (icon == null) return;
         icon.gameObject.SetActive(true);
-        icon.GetComponent<IconRotation>()?.Init();
+        // The hint lives on the countdown, which shows only when play is about to start: its animation and
+        // routine start then (StartPlaying), not while it is still hidden.
+        rotationHint = icon.GetComponent<IconRotation>();
     }
+
+    /// <summary>The turn-the-device hint to start with the countdown, when the level prefers the other orientation.</summary>
+    private IconRotation? rotationHint;
 
     /// <summary>A scene object by name, active or not.</summary>
     internal static GameObject? FindIncludingInactive(string name)

@@ -312,6 +312,7 @@ public partial class LevelScript
         {
             countdown.startTimer();
             wait = Math.Max(0, countdown.timeLeft);
+            if (rotationHint != null && rotationHint.gameObject.activeInHierarchy) rotationHint.Init();
         }
         yield return new WaitForSeconds(wait);
         isPlaying = true;
