@@ -115,4 +115,46 @@ public class BladeAndStageFaultTests : IDisposable
         float dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(pivot.localRotation), target));
         Assert.True(dot > 0.9999f, $"pivot at {pivot.localEulerAngles}, not (0, 180, -30)");
     }
+
+    [Fact]
+    public void Drawn_parts_that_are_not_structures_of_the_stage_look_like_context_until_a_stage_names_them()
+    {
+        // "c" is drawn on the model but is not one of the first stage's structures; the second stage names it.
+        var first = LevelFixture.Stage2D("s1", 1, "a");
+        first.allAssociations = new List<Association> { LevelFixture.A("a"), LevelFixture.A("b") };
+        var second = LevelFixture.Stage2D("s2", 2, "c");
+        var level = StartPlaying(first, second);
+        var a = LevelScript.model!.transform.Find("a")!;
+        var c = LevelScript.model.transform.Find("c")!;
+        Color A() => a.GetComponent<LineRenderer>()!.sharedMaterial.color;
+        Color C() => c.GetComponent<LineRenderer>()!.sharedMaterial.color;
+        Assert.False(c.GetComponent<LineRenderer>()!.enabled);      // no outline, unlike a structure
+        Assert.False(c.GetComponent<PolygonCollider2D>()!.enabled); // nothing to cut there
+        Assert.True(C().a < A().a * 0.5f, $"context {C()} vs structure {A()}");
+        Assert.True(a.GetComponent<LineRenderer>()!.enabled);
+
+        // A tap on it gives no feedback and costs nothing, as before: it was never a structure of the stage.
+        float before = level.timeLeft;
+        fx.Tap(LevelFixture.Screen(LevelFixture.CentreOf("c")));
+        fx.World.Frames(3);
+        Assert.True(level.timeLeft > before - 0.2f);
+
+        level.Next(); // the same drawing, now with "c" to cut
+        fx.World.Frames(2);
+        Assert.True(c.GetComponent<LineRenderer>()!.enabled);
+        Assert.True(c.GetComponent<PolygonCollider2D>()!.enabled);
+        Assert.Equal(A(), C());
+    }
+
+    [Fact]
+    public void A_3d_part_outside_the_stage_is_drawn_faded()
+    {
+        var stage = LevelFixture.Stage3D("s1", 1, "back");
+        stage.allAssociations = new List<Association> { LevelFixture.A("front"), LevelFixture.A("back") };
+        StartPlaying(stage);
+        var side = LevelScript.model!.transform.Find("side")!.GetComponent<MeshRenderer>()!.sharedMaterial.color;
+        var front = LevelScript.model.transform.Find("front")!.GetComponent<MeshRenderer>()!.sharedMaterial.color;
+        Assert.NotEqual(front, side);
+        Assert.True(side.r < front.r && side.g < front.g, $"context {side} vs structure {front}");
+    }
 }
