@@ -67,6 +67,24 @@ public class HudAndPopupTests
     }
 
     [Theory]
+    [InlineData(0, 0, 229, true)]    // the combo's deep blue gets a light outline
+    [InlineData(255, 214, 0, false)] // lightning yellow, a dark one
+    [InlineData(0, 229, 0, false)]
+    public void The_outline_stands_out_from_the_grade_colour(byte r, byte g, byte b, bool light)
+    {
+        using var fx = new LevelFixture();
+        Play(fx, LevelFixture.Stage2D("s1", 1, "a"));
+        var widget = GameObject.Find("textContainer")!.GetComponent<TextScore>()!;
+        widget.Animate("COMBO \n+ 396", new Color32(r, g, b, 255), Vector2.Zero);
+        fx.World.Frames(1);
+        var popup = widget.GetComponent<Text>()!;
+        var copies = popup.transform.parent!.Cast<Transform>().Select(t => t.GetComponent<Text>())
+            .Where(t => t != null && t != popup && t.text == popup.text).ToList();
+        Assert.NotEmpty(copies);
+        Assert.All(copies, t => Assert.Equal(light, t!.color.r > 0.8f && t.color.g > 0.8f && t.color.b > 0.8f));
+    }
+
+    [Theory]
     [MemberData(nameof(Windows))]
     public void Hud_buttons_lie_inside_the_window_and_the_timer_flash_is_round(int width, int height)
     {

@@ -18,8 +18,12 @@ public class TextScore : Behaviour
     public Vector3 positionScore;
     public float lerp;
 
-    /// <summary>Colour of the outline, whatever the grade's colour.</summary>
+    /// <summary>Colour of the outline around a light grade colour (yellow, green, orange).</summary>
     public static readonly Color32 OUTLINE_COLOUR = new(12, 14, 22, 235);
+    /// <summary>Colour of the outline around a dark grade colour (the combo's deep blue), which a dark outline would not lift.</summary>
+    public static readonly Color32 LIGHT_OUTLINE_COLOUR = new(245, 245, 250, 235);
+    /// <summary>Luma (0 to 255) under which a grade colour counts as dark.</summary>
+    public const float DARK_LUMA = 80f;
     /// <summary>Offsets of the outline copies, canvas units at the label's scale.</summary>
     public static readonly Vector2[] OUTLINE_OFFSETS = { new(-2, -2), new(2, -2), new(-2, 2), new(2, 2), new(0, -3) };
 
@@ -115,8 +119,10 @@ public class TextScore : Behaviour
             copy.horizontalOverflow = label.horizontalOverflow;
             copy.verticalOverflow = label.verticalOverflow;
             copy.text = label.text;
-            copy.color = new Color32(OUTLINE_COLOUR.r, OUTLINE_COLOUR.g, OUTLINE_COLOUR.b,
-                (byte)(OUTLINE_COLOUR.a * Math.Clamp(label.color.a, 0, 1)));
+            var c = label.color;
+            float luma = 255 * (0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b);
+            var edge = luma < DARK_LUMA ? LIGHT_OUTLINE_COLOUR : OUTLINE_COLOUR;
+            copy.color = new Color32(edge.r, edge.g, edge.b, (byte)(edge.a * Math.Clamp(c.a, 0, 1)));
             var r = copy.rectTransform;
             r.anchorMin = rect.anchorMin;
             r.anchorMax = rect.anchorMax;
