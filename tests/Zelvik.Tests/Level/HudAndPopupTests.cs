@@ -101,7 +101,9 @@ public class HudAndPopupTests
         Assert.True(level.howTo!.activeSelf);
         var ok = ScreenRect(level.howTo.transform.Find("button")!.GetComponent<RectTransform>()!);
         AssertInside(ok, window, 8 * scale, "the how-to's OK button");
-        AssertInside(ok, ScreenRect(level.howTo.GetComponent<RectTransform>()!), 4 * scale, "the OK button in its panel");
+        var panel = ScreenRect(level.howTo.GetComponent<RectTransform>()!);
+        AssertInside(ok, panel, 4 * scale, "the OK button in its panel");
+        AssertInside(ScreenRect(level.howTo.transform.Find("howToText")!.GetComponent<RectTransform>()!), panel, 8 * scale, "the how-to's text");
 
         // The flash image is a disc: its corners are clear, its middle is not.
         var flash = GameObject.Find("barFlash")!.GetComponent<Image>()!;
