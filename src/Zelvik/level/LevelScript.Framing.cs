@@ -204,6 +204,14 @@ public partial class LevelScript
             (transitionLocalScale, transitionTarget) = Framing(currentStage, GetScalePortrait(currentStage.scale), currentStage.rotation);
             return;
         }
+        if (currentStage.continuousTranslation)
+        {
+            // A moving model keeps its place on its path; only its size follows the frame.
+            float k = GetScalePortrait(currentStage.scale);
+            model.transform.localPosition = -currentStage.bounds.center * k;
+            model.transform.localScale = new Vector3(k);
+            return;
+        }
         UpdateScale(GetScalePortrait(currentStage.scale));
     }
 
@@ -218,6 +226,7 @@ public partial class LevelScript
         var mask = frame.GetComponent<SpriteMask>() ?? frame.gameObject.AddComponent<SpriteMask>();
         var r = frame.rect;
         if (r.width <= 0 || r.height <= 0) return;
+        maskedFrameSize = new Vector2(r.width, r.height);
         frameMaskTexture ??= new Texture2D(1, 1);
         mask.sprite = Sprite.Create(frameMaskTexture, new Rect(0, 0, r.width, r.height), new Vector2(-r.xMin / r.width, -r.yMin / r.height), 1f);
         mask.alphaCutoff = 0f;
@@ -225,6 +234,22 @@ public partial class LevelScript
     }
 
     private static Texture2D? frameMaskTexture;
+    /// <summary>The frame size the mask and the model were last fitted to.</summary>
+    private static Vector2 maskedFrameSize;
+
+    /// <summary>
+    /// Follows a change of the frame's size that no turn announced (a window made wider or narrower in the same
+    /// orientation): the clip and the model's fit follow the frame as it is laid out now.
+    /// </summary>
+    private void FollowFrameSize()
+    {
+        var frame = Rect("modelContainer");
+        if (frame == null) return;
+        var size = Size(frame);
+        if (MotionMath.Same(size, maskedFrameSize)) return;
+        RefitModel();
+        UpdateFrameMask();
+    }
 
     /// <summary>Draws the model through the frame's clip (a cropped drawing's layers keep the window's own mask).</summary>
     private static void MaskToFrame()

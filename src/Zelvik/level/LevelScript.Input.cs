@@ -35,6 +35,7 @@ public partial class LevelScript
             else Pause();
         }
 
+        if (model != null && currentStage != null) FollowFrameSize();
         if (model != null && currentStage != null && init && !isPaused) Transition();
 
         if (isPlaying && !isPaused)

@@ -101,4 +101,21 @@ public class CropAndLayoutTests : IDisposable
         Assert.Equal(0.7f, level.pauseMenu!.transform.localScale.X, 3);
         Assert.NotEqual(landscapeScale, LevelScript.model!.transform.localScale.X);
     }
+
+    [Fact]
+    public void The_frame_clip_follows_a_window_resized_in_the_same_orientation()
+    {
+        fx.WriteLevel("fx", false, Cropped(true));
+        fx.Start();
+        fx.World.Frames(3);
+        var frame = GameObject.Find("modelContainer")!.GetComponent<RectTransform>()!;
+        var mask = frame.GetComponent<SpriteMask>()!;
+        Assert.Equal(frame.rect.width, mask.sprite!.bounds.size.X, 1);
+
+        fx.World.Backend.RequestSize(1000, 720); // narrower, still landscape: no turn is announced
+        fx.World.Frames(3);
+        Assert.True(frame.rect.width < 1000);
+        Assert.Equal(frame.rect.width, mask.sprite!.bounds.size.X, 1);
+        Assert.Equal(frame.rect.height, mask.sprite.bounds.size.Y, 1);
+    }
 }
