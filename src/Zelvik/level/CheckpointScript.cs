@@ -14,11 +14,8 @@ public class CheckpointScript : Behaviour
     public float newAmount = -1;
     public float lastAmount;
 
-    protected override void Start()
-    {
-        FindImages();
-        nbPhasesValid = 0;
-    }
+    // The count starts at zero with the segment; a resumed run has already filled it by the time it starts.
+    protected override void Start() => FindImages();
 
     private void FindImages()
     {

@@ -113,6 +113,80 @@ public static class FramingMath
         static bool Inside(Vector3 p, Vector2 lo, Vector2 hi) => p.X >= lo.X && p.X <= hi.X && p.Y >= lo.Y && p.Y <= hi.Y;
     }
 
+    /// <summary>
+    /// The frame crop windows are drawn in (canvas units): the landscape model frame of a 16:9 window, a canvas
+    /// 750 units high less 125 units on each side and 100 at the top. A window is cut from the drawing in this
+    /// frame whatever the window's shape, then the cut drawing is fitted into the frame on screen.
+    /// </summary>
+    public static readonly Vector2 CROP_FRAME = new(750f * 16 / 9 - 250, 650);
+
+    /// <summary>
+    /// The factor that carries a crop window of size <paramref name="window"/>, drawn in <paramref name="reference"/>,
+    /// into <paramref name="frame"/>: the window fills the new frame on its fuller side as much as it filled the
+    /// reference frame. A frame of the reference's shape gives 1.
+    /// </summary>
+    public static float CropFactor(Vector2 window, Vector2 reference, Vector2 frame)
+    {
+        if (window.X <= 0 || window.Y <= 0 || reference.X <= 0 || reference.Y <= 0)
+            return MathF.Min(frame.X / reference.X, frame.Y / reference.Y);
+        float share = MathF.Max(window.X / reference.X, window.Y / reference.Y);
+        return share * MathF.Min(frame.X / window.X, frame.Y / window.Y);
+    }
+
+    /// <summary>
+    /// The rectangle (centre and half size, pivot space, model scale 1) that a box of the model (centre and half
+    /// size relative to the model's origin on the pivot) covers once the pivot is turned by <paramref name="rotation"/>.
+    /// With a spin axis (0, 1, 2: the pivot keeps turning about that local axis), the rectangle holds every turn.
+    /// </summary>
+    public static (Vector2 centre, Vector2 half) TurnedBox(Vector3 centre, Vector3 half, Quaternion rotation, int spinAxis = -1)
+    {
+        if (spinAxis is >= 0 and <= 2)
+        {
+            // The box sweeps a cylinder about the axis: keep its extent along the axis, and its reach around it.
+            float Along(Vector3 v) => spinAxis == 0 ? v.X : spinAxis == 1 ? v.Y : v.Z;
+            float Across(Vector3 v) => spinAxis == 0 ? MathF.Sqrt(v.Y * v.Y + v.Z * v.Z)
+                : spinAxis == 1 ? MathF.Sqrt(v.X * v.X + v.Z * v.Z) : MathF.Sqrt(v.X * v.X + v.Y * v.Y);
+            float reach = Across(centre) + Across(half);
+            Vector3 c = spinAxis switch { 0 => new(Along(centre), 0, 0), 1 => new(0, Along(centre), 0), _ => new(0, 0, Along(centre)) };
+            Vector3 h = spinAxis switch
+            {
+                0 => new(MathF.Abs(half.X), reach, reach),
+                1 => new(reach, MathF.Abs(half.Y), reach),
+                _ => new(reach, reach, MathF.Abs(half.Z)),
+            };
+            centre = c;
+            half = h;
+        }
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        var rc = Vector3.Transform(centre, rotation);
+        // Half size of the turned box: the absolute rotation matrix applied to the half size.
+        float hx = MathF.Abs(m.M11) * MathF.Abs(half.X) + MathF.Abs(m.M21) * MathF.Abs(half.Y) + MathF.Abs(m.M31) * MathF.Abs(half.Z);
+        float hy = MathF.Abs(m.M12) * MathF.Abs(half.X) + MathF.Abs(m.M22) * MathF.Abs(half.Y) + MathF.Abs(m.M32) * MathF.Abs(half.Z);
+        return (new Vector2(rc.X, rc.Y), new Vector2(hx, hy));
+    }
+
+    /// <summary>
+    /// Keeps a model inside the frame: at scale <paramref name="k"/> with its pivot at <paramref name="pivot"/>, the
+    /// rectangle (centre and half size at scale 1, from <see cref="TurnedBox"/>) must lie within
+    /// [<paramref name="frameMin"/>, <paramref name="frameMax"/>]. Shrinks the scale when the rectangle is larger than
+    /// the frame, then moves the pivot the least that brings the rectangle inside. A model already inside is left as it is.
+    /// </summary>
+    public static (float scale, Vector2 pivot) FitInFrame(float k, Vector2 pivot, Vector2 boxCentre, Vector2 boxHalf,
+        Vector2 frameMin, Vector2 frameMax)
+    {
+        var avail = frameMax - frameMin;
+        if (boxHalf.X > 0) k = MathF.Min(k, avail.X / (2 * boxHalf.X));
+        if (boxHalf.Y > 0) k = MathF.Min(k, avail.Y / (2 * boxHalf.Y));
+        var offset = boxCentre * k;
+        var half = boxHalf * k;
+        var centre = pivot + offset;
+        float Clamp(float v, float lo, float hi) => lo > hi ? (lo + hi) / 2 : Math.Clamp(v, lo, hi);
+        var inside = new Vector2(
+            Clamp(centre.X, frameMin.X + half.X, frameMax.X - half.X),
+            Clamp(centre.Y, frameMin.Y + half.Y, frameMax.Y - half.Y));
+        return (k, inside - offset);
+    }
+
     /// <summary>Half the container's size, each component rounded down: where the idle blades park.</summary>
     public static Vector2 ScreenBounds(Vector2 containerSize)
         => new(MathF.Floor(containerSize.X * 0.5f), MathF.Floor(containerSize.Y * 0.5f));

@@ -96,8 +96,11 @@ public static class LevelScene
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Radial360;
         fill.fillAmount = 1;
+        // The low-time flash covers the round timer only, not its square box.
         var barFlash = UiBuilder.Panel("barFlash", bar.transform, new Color(1, 0.15f, 0.1f, 0));
         UiBuilder.StretchRect(barFlash);
+        barFlash.GetComponent<Image>()!.sprite = UiBuilder.Disc();
+        barFlash.GetComponent<Image>()!.raycastTarget = false;
         barFlash.AddComponent<FlashImage>();
 
         var pause = UiBuilder.Button("btnPause", overlay.transform, "", new Vector2(90, 90));

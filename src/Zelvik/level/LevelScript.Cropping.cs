@@ -8,7 +8,12 @@ namespace Zelvik.Level;
 // clipped to that window, and structures left almost wholly outside can no longer be cut.
 public partial class LevelScript
 {
-    private static Vector2 FrameUnits() => Rect("modelContainer") is RectTransform r ? new Vector2(r.rect.width, r.rect.height) : new Vector2(1000, 600);
+    /// <summary>
+    /// The frame crop windows are measured in: always the frame they were drawn in, whatever the window's shape
+    /// or layout at the time, so a window cuts the same part of its drawing in portrait and landscape. The framing
+    /// fits the cut drawing into the frame on screen afterwards.
+    /// </summary>
+    private static Vector2 FrameUnits() => FramingMath.CROP_FRAME;
 
     public static void CheckCropping()
     {
@@ -23,8 +28,8 @@ public partial class LevelScript
             var br = stage.bottomRightPointCrop * S;
             CropSprite(tl, br);
             var c = CropMath.WindowCentre(tl, br);
-            var d = ConvertPosition(stage.position, false) - c;
-            if (!MotionMath.Same(d, ConvertPosition(stage.positionWithoutDraw, false))) c += d;
+            var d = stage.position * S - c;
+            if (!MotionMath.Same(d, stage.positionWithoutDraw * S)) c += d;
             stage.position = c / S;
             MaskLayers(true);
             return;
@@ -97,10 +102,11 @@ public partial class LevelScript
         if (sprite == null || renderer == null || sprite.texture == null) return;
 
         float ppu = sprite.pixelsPerUnit;
-        float k = GetScale(stage.scaleAtCrop);
-        var b = templateRenderer!.bounds;
+        var S = FrameUnits();
+        float k = FramingMath.GetScale(stage.scaleAtCrop, S, ModelSize());
+        var b = sprite.bounds;
         var lowerLeft = new Vector2(b.center.X - b.extents.X, b.center.Y - b.extents.Y) * k;
-        var q = ConvertPosition(stage.positionWithoutDraw, false);
+        var q = stage.positionWithoutDraw * S;
         var size = new Vector2(sprite.rect.width, sprite.rect.height);
         var (x, y, w, h) = CropMath.TextureRegion(topLeftPoint, bottomRightPoint, ppu, k, lowerLeft, q, size,
             stage.horizontalMirroringAtCrop, stage.verticalMirroringAtCrop);
@@ -133,21 +139,19 @@ public partial class LevelScript
 
     public static float GetPolygonArea(Vector2[] points) => CropMath.GetPolygonArea(points);
 
-    /// <summary>Clips every structure's collider and outline to the crop window.</summary>
+    /// <summary>
+    /// Clips every structure's collider and outline to the crop window: the cut drawing's own rectangle, in the
+    /// model's units, so the clip matches what is drawn at any scale and position of the model.
+    /// </summary>
     public static void ToggleVisibilityCollider()
     {
         var stage = currentStage;
         if (stage == null || model == null) return;
-        var S = FrameUnits();
-        var tl = stage.topLeftPointCrop * S;
-        var br = stage.bottomRightPointCrop * S;
-        var c = CropMath.WindowCentre(tl, br);
-        var d = stage.position - c;
-        if (!MotionMath.Same(d, stage.positionWithoutDraw))
-        {
-            tl += d;
-            br += d;
-        }
+        var sprite = model.GetComponent<SpriteRenderer>()?.sprite;
+        if (sprite == null) return;
+        var b = sprite.bounds;
+        var tl = new Vector2(b.center.X - b.extents.X, b.center.Y + b.extents.Y);
+        var br = new Vector2(b.center.X + b.extents.X, b.center.Y - b.extents.Y);
         var window = CropMath.WindowPolygon(tl, br);
 
         foreach (Transform layer in model.transform)
@@ -155,7 +159,7 @@ public partial class LevelScript
             var collider = layer.GetComponent<PolygonCollider2D>();
             if (collider == null) continue;
             var local = new Vector2(layer.localPosition.X, layer.localPosition.Y);
-            var points = collider.points.Select(p => GetUpdatedPoint(p, local, false)).ToArray();
+            var points = collider.points.Select(p => p + local).ToArray();
             var (outcome, clipped) = CropMath.ClipToWindow(points, window);
             switch (outcome)
             {
@@ -166,7 +170,7 @@ public partial class LevelScript
                     break;
                 case CropMath.ClipOutcome.Clipped:
                     collider.enabled = true;
-                    var back = clipped.Select(p => GetUpdatedPoint(p, local, true)).ToArray();
+                    var back = clipped.Select(p => p - local).ToArray();
                     collider.points = back;
                     var outline = back.ToList();
                     if (ExtensionMethod.IsClockwise(outline) < 0) outline.Reverse();

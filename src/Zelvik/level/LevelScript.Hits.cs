@@ -168,8 +168,8 @@ public partial class LevelScript
     /// </summary>
     internal Vector3? FindRightPoint()
     {
-        // Points the player can see (inside the model frame) first; else anywhere in the play area.
-        return FindRightPoint(Rect("modelContainer")) ?? FindRightPoint(Rect("container"));
+        // Only points the player can see: the model is drawn through the frame, so nothing outside it shows.
+        return FindRightPoint(Rect("modelContainer"));
     }
 
     private Vector3? FindRightPoint(RectTransform? area)

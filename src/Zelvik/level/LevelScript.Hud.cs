@@ -62,30 +62,25 @@ public partial class LevelScript
         }
         UpdateSizeCheckpoint();
 
+        // The training help button sits wholly inside the window's bottom-right corner.
         if (Rect("help") is RectTransform help)
-            help.anchoredPosition = portrait ? new Vector2(-35, 22.5f) : new Vector2(-35, 25);
+        {
+            var half = help.sizeDelta * 0.5f;
+            help.anchoredPosition = new Vector2(-half.X - HUD_MARGIN, half.Y + HUD_MARGIN);
+        }
 
         SetImage("left", !portrait);
         SetImage("right", !portrait);
         SetImage("bot", portrait);
 
+        // Bands, in canvas units: the top one holds the structure label; in portrait the bottom one holds the
+        // timer, the pause button and the gauge, and reaches just above the timer.
         var top = Rect("top");
         var bot = Rect("bot");
-        if (portrait)
-        {
-            var label = itemToSelect?.GetComponent<RectTransform>();
-            var parent = label?.parent as RectTransform ?? label?.parent?.GetComponent<RectTransform>();
-            if (label != null && parent != null && top != null && parent.anchorMax.Y != 1)
-                top.sizeDelta = new Vector2(top.sizeDelta.X, label.position.Y - Screen.height + label.sizeDelta.Y + 100);
-            var timer2 = Rect("RadialProgressBar");
-            if (parent != null && bot != null && timer2 != null && parent.anchorMin.Y != 0)
-                bot.sizeDelta = new Vector2(bot.sizeDelta.X, timer2.position.Y + timer2.sizeDelta.Y * timer2.localScale.X * 0.5f + 100);
-        }
-        else
-        {
-            if (top != null) top.sizeDelta = new Vector2(top.sizeDelta.X, 100);
-            if (bot != null) bot.sizeDelta = new Vector2(bot.sizeDelta.X, 100);
-        }
+        float topBand = LabelBand(portrait);
+        float botBand = portrait ? BottomBand() : 100;
+        if (top != null) top.sizeDelta = new Vector2(top.sizeDelta.X, topBand);
+        if (bot != null) bot.sizeDelta = new Vector2(bot.sizeDelta.X, botBand);
 
         if (pauseMenu != null)
         {
@@ -102,19 +97,34 @@ public partial class LevelScript
             }
         }
 
+        // The model frame lies between the bands: nothing of the model is framed behind them.
         if (Rect("modelContainer") is RectTransform frame)
         {
-            frame.offsetMin = portrait ? new Vector2(0, 100) : new Vector2(125, 0);
-            frame.offsetMax = portrait ? new Vector2(0, -100) : new Vector2(-125, -100);
+            frame.offsetMin = portrait ? new Vector2(0, botBand) : new Vector2(125, 0);
+            frame.offsetMax = portrait ? new Vector2(0, -topBand) : new Vector2(-125, -topBand);
         }
 
+        // The how-to panel keeps its shape; in portrait it spans the window less a margin on each side, and its
+        // OK button stays inside it, clear of the window's edge.
         if (howTo?.GetComponent<RectTransform>() is RectTransform panel)
         {
+            float width = w - 2 * HUD_MARGIN;
             panel.sizeDelta = portrait
-                ? new Vector2(w, w * panel.sizeDelta.Y / HOW_TO_WIDTH)
+                ? new Vector2(width, width * HOW_TO_HEIGHT / HOW_TO_WIDTH)
                 : new Vector2(HOW_TO_WIDTH, HOW_TO_HEIGHT);
+            float buttonBottom = 0;
             if (panel.transform.Find("button")?.GetComponent<RectTransform>() is RectTransform button)
-                button.anchoredPosition = portrait ? new Vector2(50, -50) : new Vector2(71, -62);
+            {
+                var half = button.sizeDelta * 0.5f;
+                button.anchoredPosition = portrait ? new Vector2(half.X + HUD_MARGIN, -half.Y - HUD_MARGIN) : new Vector2(71, -62);
+                buttonBottom = -button.anchoredPosition.Y + half.Y;
+            }
+            // Its text keeps clear of the panel's edges, and in portrait of the OK button above it.
+            if (panel.transform.Find("howToText")?.GetComponent<RectTransform>() is RectTransform text)
+            {
+                text.offsetMin = new Vector2(2 * HUD_MARGIN, 2 * HUD_MARGIN);
+                text.offsetMax = new Vector2(-2 * HUD_MARGIN, portrait ? -(buttonBottom + HUD_MARGIN) : -2 * HUD_MARGIN);
+            }
         }
 
         var nameLevel = FindIncludingInactive("nameLevel")?.GetComponent<Text>();
@@ -123,6 +133,25 @@ public partial class LevelScript
             nameLevel.verticalOverflow = VerticalWrapMode.Overflow;
             nameLevel.alignment = TextAnchor.UpperCenter;
         }
+    }
+
+    /// <summary>Space kept between HUD buttons and the window's or a panel's edge, canvas units.</summary>
+    public const float HUD_MARGIN = 12f;
+
+    /// <summary>Height of the top band: 100, or the structure label's height when it needs more in portrait.</summary>
+    private float LabelBand(bool portrait)
+    {
+        float preferred = itemToSelect != null && !string.IsNullOrEmpty(itemToSelect.text) ? itemToSelect.preferredHeight : 0;
+        return preferred > 100 && portrait ? preferred : 100;
+    }
+
+    /// <summary>Height of the portrait bottom band: up to the timer's top edge, and a margin.</summary>
+    private static float BottomBand()
+    {
+        var timer = Rect("RadialProgressBar");
+        if (timer == null) return 100;
+        float topEdge = timer.anchoredPosition.Y + timer.sizeDelta.Y * timer.localScale.Y * (1 - timer.pivot.Y);
+        return MathF.Max(100, topEdge + 2 * HUD_MARGIN);
     }
 
     /// <summary>Whether the pause menu labels carry the portrait size adjustment (the scene's sizes are landscape).</summary>

@@ -35,6 +35,7 @@ public partial class LevelScript
             else Pause();
         }
 
+        if (model != null && currentStage != null) FollowFrameSize();
         if (model != null && currentStage != null && init && !isPaused) Transition();
 
         if (isPlaying && !isPaused)
@@ -204,10 +205,12 @@ public partial class LevelScript
     public void UpdateCut()
     {
         var p = PointerWorld();
-        var body3 = bladeBody != null ? bladeBody.position : Vector3.Zero;
-        var body2 = bladeBody2d != null ? new Vector3(bladeBody2d.position.X, bladeBody2d.position.Y, 0) : Vector3.Zero;
-        bool resting = (p - lastPosition).LengthSquared() < 1e-10f && Approximately(body3, p, BLADE_CATCH_UP);
-        if (resting || Approximately(body2, p, BLADE_CATCH_UP))
+        // Only the blade of the stage's dimension is measured: the other one is parked and says nothing of the pointer.
+        bool is3d = currentStage?.is3dMode ?? false;
+        var blade = is3d
+            ? (bladeBody != null ? bladeBody.position : Vector3.Zero)
+            : (bladeBody2d != null ? new Vector3(bladeBody2d.position.X, bladeBody2d.position.Y, 0) : Vector3.Zero);
+        if (Approximately(blade, p, BLADE_CATCH_UP))
         {
             if (bladeBody != null) bladeBody.velocity = Vector3.Zero;
             if (bladeBody2d != null) bladeBody2d.velocity = Vector2.Zero;
@@ -218,24 +221,24 @@ public partial class LevelScript
         if (currentStage == null) return;
         if (currentStage.is3dMode)
         {
-            var blade = bladeBody?.gameObject;
-            if (blade == null) return;
-            bladeBody!.velocity = Normalize(p - blade.transform.position) * BLADE_SPEED;
-            if (blade.transform.Find(TRAIL_CLONE) == null && bladeTrailPrefab != null)
+            var blade3 = bladeBody?.gameObject;
+            if (blade3 == null) return;
+            bladeBody!.velocity = Normalize(p - blade3.transform.position) * BLADE_SPEED;
+            if (blade3.transform.Find(TRAIL_CLONE) == null && bladeTrailPrefab != null)
             {
-                var trail = GameObject.Instantiate(bladeTrailPrefab, blade.transform.position, Quaternion.Identity, blade.transform);
+                var trail = GameObject.Instantiate(bladeTrailPrefab, blade3.transform.position, Quaternion.Identity, blade3.transform);
                 trail.SetActive(true);
             }
         }
         else
         {
-            var blade = bladeBody2d?.gameObject;
-            if (blade == null) return;
-            var d = Normalize(p - blade.transform.position);
+            var blade2 = bladeBody2d?.gameObject;
+            if (blade2 == null) return;
+            var d = Normalize(p - blade2.transform.position);
             bladeBody2d!.velocity = new Vector2(d.X, d.Y) * BLADE_SPEED;
-            if (blade.transform.Find(TRAIL_CLONE) == null && bladeTrailPrefab != null)
+            if (blade2.transform.Find(TRAIL_CLONE) == null && bladeTrailPrefab != null)
             {
-                var trail = GameObject.Instantiate(bladeTrailPrefab, blade.transform);
+                var trail = GameObject.Instantiate(bladeTrailPrefab, blade2.transform);
                 trail.SetActive(true);
             }
         }
@@ -310,6 +313,7 @@ public partial class LevelScript
         {
             countdown.startTimer();
             wait = Math.Max(0, countdown.timeLeft);
+            if (rotationHint != null && rotationHint.gameObject.activeInHierarchy) rotationHint.Init();
         }
         yield return new WaitForSeconds(wait);
         isPlaying = true;

@@ -97,14 +97,14 @@ public partial class LevelScript
         if (pivot == null) return;
 
         float s = MotionMath.Floor1(transitionLocalScale);
-        var tp = ConvertPosition(stage.position, false);
-        var target = new Vector3(tp.X, tp.Y, PIVOT_DEPTH);
+        var target = new Vector3(transitionTarget.X, transitionTarget.Y, PIVOT_DEPTH);
         var rotation = Platform.Rotation.Euler(stage.rotation);
         var centre = -stage.bounds.center * s;
 
         bool scaleDone = MathF.Abs(MotionMath.Floor1(model.transform.localScale.X) - s) <= 0.5f;
         bool positionDone = MotionMath.Same(MotionMath.Round1(pivot.localPosition), MotionMath.Round1(target));
-        bool rotationDone = ExtensionMethod.Check(pivot.localRotation, rotation);
+        // Compared as turns, not component sizes: a z angle turned from +a to -a has the same component sizes.
+        bool rotationDone = MotionMath.SameTurn(pivot.localRotation, rotation);
         bool centreDone = sameCenter || MotionMath.Same(MotionMath.Floor1(model.transform.localPosition), MotionMath.Floor1(centre));
         if (scaleDone && positionDone && rotationDone && centreDone)
         {
@@ -117,7 +117,7 @@ public partial class LevelScript
         isPlaying = false;
         float step = Time.deltaTime / durationAnimationTransition;
 
-        if (ExtensionMethod.Int(pivot.localEulerAngles) != ExtensionMethod.Int(NormalizeDegree(stage.rotation)))
+        if (!rotationDone)
         {
             lerpRotationAnimation += step;
             pivot.rotation = Quaternion.Slerp(startRotationTransition, rotation, Math.Clamp(lerpRotationAnimation, 0, 1));

@@ -72,16 +72,17 @@ public partial class LevelScript
             currentIndexStage = index;
             currentStage = stages[currentIndexStage].Clone();
 
-            int remaining = 0, total = 0;
+            int remaining = 0, done = 0;
             for (int i = 0; i < stages.Count; i++)
             {
-                total += stages[i].phases.Count;
                 if (i >= currentIndexStage) remaining += stages[i].phases.Count;
+                // The gauge holds the valid stages only: a skipped stage's phases were never played.
+                else if (stages[i].isValid) done += stages[i].phases.Count;
             }
             if (TimeBudget.SecondsPerPhase((int)difficulty) is float perPhase) timeLeft = perPhase * remaining;
 
             DisplayCheckpoints();
-            for (int i = 0; i < total - remaining; i++) UpdateCheckpoint(0, false);
+            for (int i = 0; i < done; i++) UpdateCheckpoint(0, false);
             currentIndexStage += 1;
         }
         else
@@ -97,6 +98,8 @@ public partial class LevelScript
             return false;
         }
         if (Utils.debug) SetDebugStageName(currentStage.id);
+        // The first phase's blade thickness, as every later phase gets it from Next.
+        SetOffsetCollider();
         StartCoroutine(InitializeStage(null));
         return true;
     }
@@ -192,10 +195,14 @@ public partial class LevelScript
 
         var top = GameObject.Find("top")?.GetComponent<RectTransform>();
         var frame = GameObject.Find("modelContainer")?.GetComponent<RectTransform>();
-        float preferred = itemToSelect.preferredHeight;
-        float band = preferred > 100 && IsPortrait() ? preferred : 100;
+        float band = LabelBand(IsPortrait());
         if (top != null) top.sizeDelta = new System.Numerics.Vector2(top.sizeDelta.X, band);
-        if (frame != null) frame.offsetMax = new System.Numerics.Vector2(frame.offsetMax.X, -band);
+        if (frame != null && frame.offsetMax.Y != -band)
+        {
+            frame.offsetMax = new System.Numerics.Vector2(frame.offsetMax.X, -band);
+            // A taller label band makes the frame shorter: frame the model again inside it.
+            RefitModel();
+        }
 
         string trigger = LabelTriggers[ExtensionMethod.random.Next(0, LabelTriggers.Length)];
         if (isPlaying && !isPaused) itemToSelect.GetComponent<Animator>()?.SetTrigger(trigger);

@@ -38,7 +38,8 @@ public partial class LevelScript
                 }
                 if (current.rotation.X != 0 || current.rotation.Y != 0) mirroringHV = true;
             }
-            transitionLocalScale = stage.scale != current.scale ? GetScalePortrait(current.scale) : model!.transform.localScale.X;
+            float asked = stage.scale != current.scale ? GetScalePortrait(current.scale) : model!.transform.localScale.X;
+            (transitionLocalScale, transitionTarget) = Framing(current, asked, current.rotation);
             startPositionTransition = pivot.transform.localPosition;
             startRotationTransition = pivot.transform.rotation;
             startScaleTransition = model!.transform.localScale;
@@ -58,7 +59,9 @@ public partial class LevelScript
             }
             model = GameObject.Instantiate(template, pivot.transform);
             model.SetActive(true);
+            contextParts.Clear();
             CheckCropping();
+            MaskToFrame();
             if (!current.is3dMode)
             {
                 yield return new WaitForFixedUpdate();
@@ -72,6 +75,7 @@ public partial class LevelScript
         if (current.is3dMode) HideStructures();
         if (!current.is3dMode && current.isCropped && current.topLeftPointCrop != Vector2.Zero && current.bottomRightPointCrop != Vector2.Zero)
             ToggleVisibilityCollider();
+        ShowContext();
         SetTextStructure();
         if (!current.is3dMode && model != null)
         {
@@ -84,6 +88,102 @@ public partial class LevelScript
         }
         bladeBody?.gameObject.SetActive(current.is3dMode);
         bladeBody2d?.gameObject.SetActive(!current.is3dMode);
+    }
+
+    /// <summary>Share of its colour a drawn part that is not one of the stage's structures keeps (the rest fades to grey).</summary>
+    public const float CONTEXT_COLOUR_SHARE = 0.35f;
+    /// <summary>Opacity of a 2D context part's fill, relative to a structure's.</summary>
+    public const float CONTEXT_ALPHA_SHARE = 0.2f;
+    public static readonly Color CONTEXT_GREY = new(0.55f, 0.6f, 0.66f, 1f);
+
+    /// <summary>Names of the model's parts drawn as context for the current stage.</summary>
+    private static readonly HashSet<string> contextParts = new();
+
+    /// <summary>
+    /// Parts of the model that are not structures of the stage (the lungs drawn around a heart stage, the radius
+    /// above the wrist bones) cannot be cut: a cut over them is neither right nor wrong. They are drawn as context,
+    /// faded to grey, without outline and without collider, so they never look like something to cut. On a
+    /// same-model change, parts that become structures get their own look back.
+    /// </summary>
+    public static void ShowContext()
+    {
+        var stage = currentStage;
+        if (stage == null || model == null || !stagesModel.TryGetValue(stage.id, out var template)) return;
+        var structures = stage.allAssociations.Select(a => a.item.ToLowerInvariant()).ToHashSet(StringComparer.Ordinal);
+        var parts = stage.is3dMode
+            ? model.GetComponentsInChildren<Renderer>(true).Select(r => r.gameObject).Where(g => g != model).Distinct().ToList()
+            : model.transform.Cast<Transform>().Select(t => t.gameObject).ToList();
+        foreach (var part in parts)
+        {
+            if (part.GetComponent<Renderer>() is SpriteMask) continue;
+            bool context = !IsStructurePart(part, structures);
+            bool shown = contextParts.Contains(part.name);
+            if (context == shown) continue;
+            var original = FindDeep(template.transform, part.name)?.gameObject;
+            if (context)
+            {
+                contextParts.Add(part.name);
+                Fade(part, stage.is3dMode);
+            }
+            else
+            {
+                contextParts.Remove(part.name);
+                if (original != null) Restore(part, original);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Whether a part is a structure of the stage, or a piece of one: a child of a named structure, or the drawn
+    /// shell ("name_parent") of a 3D structure.
+    /// </summary>
+    private static bool IsStructurePart(GameObject part, HashSet<string> structures)
+    {
+        for (var t = part.transform; t != null && t.gameObject != model; t = t.parent)
+        {
+            if (structures.Contains(t.name)) return true;
+            if (t.name.EndsWith(SHELL_SUFFIX, StringComparison.Ordinal) && structures.Contains(t.name[..^SHELL_SUFFIX.Length])) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Suffix of the drawn shell of a 3D structure (tagged "parentStructure"), after the structure's name.</summary>
+    public const string SHELL_SUFFIX = "_parent";
+
+    private static Color Faded(Color c, bool flat) =>
+        new(CONTEXT_GREY.r + (c.r - CONTEXT_GREY.r) * CONTEXT_COLOUR_SHARE,
+            CONTEXT_GREY.g + (c.g - CONTEXT_GREY.g) * CONTEXT_COLOUR_SHARE,
+            CONTEXT_GREY.b + (c.b - CONTEXT_GREY.b) * CONTEXT_COLOUR_SHARE,
+            flat ? c.a * CONTEXT_ALPHA_SHARE : c.a);
+
+    private static void Fade(GameObject part, bool is3d)
+    {
+        foreach (var r in part.GetComponents<Renderer>())
+        {
+            if (r is SpriteMask) continue;
+            r.sharedMaterial = new Material(r.sharedMaterial) { color = Faded(r.sharedMaterial.color, !is3d) };
+            if (r is SpriteRenderer sprite) sprite.color = Faded(sprite.color, !is3d);
+            if (r is LineRenderer own && !is3d) own.enabled = false;
+        }
+        if (is3d) return;
+        if (part.transform.Find("stroke")?.GetComponent<LineRenderer>() is LineRenderer stroke) stroke.enabled = false;
+        if (part.GetComponent<Collider2D>() is Collider2D collider) collider.enabled = false;
+    }
+
+    private static void Restore(GameObject part, GameObject original)
+    {
+        var renderers = part.GetComponents<Renderer>();
+        var sources = original.GetComponents<Renderer>();
+        for (int i = 0; i < renderers.Length && i < sources.Length; i++)
+        {
+            renderers[i].sharedMaterial = sources[i].sharedMaterial;
+            if (renderers[i] is SpriteRenderer sprite && sources[i] is SpriteRenderer source) sprite.color = source.color;
+            if (renderers[i] is LineRenderer line && sources[i] is LineRenderer sourceLine) line.enabled = sourceLine.enabled;
+        }
+        var stroke = part.transform.Find("stroke")?.GetComponent<LineRenderer>();
+        var sourceStroke = original.transform.Find("stroke")?.GetComponent<LineRenderer>();
+        if (stroke != null && sourceStroke != null) stroke.enabled = sourceStroke.enabled;
+        if (part.GetComponent<Collider2D>() is Collider2D collider && original.GetComponent<Collider2D>() is Collider2D source2) collider.enabled = source2.enabled;
     }
 
     public void HideStructures()

@@ -45,6 +45,8 @@ public partial class LevelScript : Behaviour, IObserverLanguage
     // ---- same-model transition ----
     public bool init;
     public float transitionLocalScale;
+    /// <summary>Target pivot position (frame units) of that transition: the new stage's framing.</summary>
+    public Vector2 transitionTarget;
 
     /// <summary>The score label; its text is the only holder of the running score.</summary>
     public Text? scoreText;
@@ -190,12 +192,15 @@ public partial class LevelScript : Behaviour, IObserverLanguage
         scoreText = GameObject.Find("score")?.GetComponent<Text>();
 
         InitializeTime();
+        // The HUD takes the window's layout before the first stage is built: its crop and its fit measure the frame.
+        lastScreenHeight = Screen.height;
+        LayOut(IsPortrait());
+        Canvas.ForceUpdateCanvases();
+        UpdateFrameMask();
         if (!FirstStage()) return;
         Debug.Log($"Level {level.id}: {stages.Count} stages, {initalTime:F0} s, difficulty {difficulty}");
 
-        StartCoroutine(UpdateUIAndModel(true));
         DeviceOrientationManager.OnScreenOrientationChanged += OnScreenOrientationChanged;
-        lastScreenHeight = Screen.height;
 
         if (PlayerPrefs.GetInt(PrefKeys.FIRST_LAUNCH, PrefKeys.FIRST_LAUNCH_DEFAULT) == 1) OpenHowTo();
         else StartCoroutine(StartPlaying());

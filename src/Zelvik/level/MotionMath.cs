@@ -69,4 +69,14 @@ public static class MotionMath
     public static bool RotationReached(Quaternion q, Quaternion r)
         => MathF.Abs(q.X) - MathF.Abs(r.X) < 0.01f && MathF.Abs(q.Y) - MathF.Abs(r.Y) < 0.01f
         && MathF.Abs(q.Z) - MathF.Abs(r.Z) < 0.01f && MathF.Abs(q.W) - MathF.Abs(r.W) < 0.01f;
+
+    /// <summary>Largest angle, in degrees, between two turns that still count as the same.</summary>
+    public const float SAME_TURN_DEGREES = 0.5f;
+
+    /// <summary>Whether two rotations turn a model the same way (within <see cref="SAME_TURN_DEGREES"/>), whatever their signs.</summary>
+    public static bool SameTurn(Quaternion a, Quaternion b)
+    {
+        float dot = MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b)));
+        return dot >= MathF.Cos(SAME_TURN_DEGREES * MathF.PI / 360f);
+    }
 }

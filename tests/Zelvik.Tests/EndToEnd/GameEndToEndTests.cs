@@ -157,4 +157,32 @@ public class GameEndToEndTests
         Assert.True(win.InkPixels(Whole) > 1000, "the win screen is blank");
         Assert.True(win.ChangedPixels(play, Middle) > win.PixelCount(Middle) / 5, "the win screen looks like the level");
     }
+
+    public static TheoryData<string> PortraitLevels => new() { "cropped", "3d" };
+
+    [SkippableTheory]
+    [MemberData(nameof(PortraitLevels))]
+    public void The_automatic_player_wins_in_a_portrait_window(string kind)
+    {
+        Display.Require();
+        string levelId = kind == "3d" ? LevelProbe.Small3DLevel() : LevelProbe.SmallCroppedLevel();
+        int frames = LevelProbe.FramesToWin(levelId, difficulty: 1, width: 720, height: 1280) + 150;
+        using var run = new GameRun();
+        run.SeedPrefs(PlayedBefore);
+        string script = run.Script("wait 6", $"screenshot {run.File("play.png")}");
+        run.Run(Timeout, "--level", levelId, "--difficulty", "1", "--portrait", "--autoplay", "--input-script", script,
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", run.File("win.png"));
+
+        run.AssertCleanEnd();
+        Assert.Equal(new[] { "Level", "Win" }, run.ScenesLoaded());
+        Assert.Matches($@"Level {levelId}: won with \d+ points", run.Log);
+        Assert.DoesNotContain("Routine not started", run.Log);
+
+        var play = run.Shot("play.png");
+        Assert.Equal((720, 1280), (play.Width, play.Height));
+        // The model is drawn in the middle of the portrait frame.
+        Assert.True(play.DistinctColours(new Shot.Area(0.2f, 0.3f, 0.8f, 0.7f)) > 30, "no model drawn in the middle of the portrait level");
+        var win = run.Shot("win.png");
+        Assert.True(win.InkPixels(Whole) > 1000, "the win screen is blank");
+    }
 }

@@ -82,10 +82,23 @@ public static class LevelProbe
         return new Opening(levelId, playStarts, tap, first, second);
     }
 
-    /// <summary>Frames the automatic player needs, at 60 frames per second, from the start to the "Win" scene.</summary>
-    public static int FramesToWin(string levelId, int difficulty)
+    /// <summary>The shipped level whose first stage shows a crop window of its drawing, with the fewest structures to cut (ties by id).</summary>
+    public static string SmallCroppedLevel()
     {
         using var world = Start();
+        return Directory.EnumerateFiles(Path.Combine(ShippedRoot, "Levels"), "*.json")
+            .Select(Path.GetFileNameWithoutExtension).OfType<string>()
+            .Select(id => (id, stages: ExtensionMethod.LoadLevel(id) is LevelData l ? ExtensionMethod.LoadAllStages(l).Where(s => s.isValid).ToList() : new List<StageData>()))
+            .Where(x => x.stages.Count > 0 && !x.stages[0].is3dMode && x.stages[0].isCropped)
+            .OrderBy(x => x.stages.Sum(s => s.phases.Count)).ThenBy(x => x.id, StringComparer.Ordinal)
+            .Select(x => x.id).FirstOrDefault()
+            ?? throw new InvalidOperationException("no shipped level that starts on a cropped drawing");
+    }
+
+    /// <summary>Frames the automatic player needs, at 60 frames per second, from the start to the "Win" scene.</summary>
+    public static int FramesToWin(string levelId, int difficulty, int width = Width, int height = Height)
+    {
+        using var world = Start(width, height);
         try
         {
             AutoPlayer.Install(AutoPlayer.Mode.Win);
@@ -100,9 +113,9 @@ public static class LevelProbe
 
     private static bool Ready(LevelScript level) => level.isPlaying && !level.isPaused && !level.init;
 
-    private static TestWorld Start()
+    private static TestWorld Start(int width = Width, int height = Height)
     {
-        var world = new TestWorld(Width, Height, Frame);
+        var world = new TestWorld(width, height, Frame);
         Resources.SetRoot(ShippedRoot);
         PlayerPrefs.SetInt(PrefKeys.FIRST_LAUNCH, 0);
         Zelvik.Screens.ResultScenes.Register();

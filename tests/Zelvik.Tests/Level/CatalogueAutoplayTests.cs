@@ -62,3 +62,45 @@ public class CatalogueAutoplayTests : IDisposable
         Assert.Matches("^[^-]+-[^-]+$", stagePhase);
     }
 }
+
+/// <summary>The automatic player wins every shipped level in a portrait window too, tapping what it sees in the frame.</summary>
+public class PortraitCatalogueAutoplayTests : IDisposable
+{
+    private static string ShippedRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    private readonly TestWorld world = new(720, 1280, frameTime: 0.25);
+
+    public PortraitCatalogueAutoplayTests()
+    {
+        Resources.SetRoot(ShippedRoot);
+        PlayerPrefs.SetInt(PrefKeys.FIRST_LAUNCH, 0);
+        Zelvik.Screens.ResultScenes.Register();
+    }
+
+    public void Dispose()
+    {
+        AutoPlayer.Uninstall();
+        Engine.InputFeed = null;
+        world.Dispose();
+    }
+
+    public static TheoryData<string> Levels()
+    {
+        var data = new TheoryData<string>();
+        foreach (string file in Directory.EnumerateFiles(Path.Combine(ShippedRoot, "Levels"), "*.json").Order(StringComparer.Ordinal))
+            data.Add(Path.GetFileNameWithoutExtension(file));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Automatic_player_wins_in_portrait(string levelId)
+    {
+        PlayerPrefs.SetString(PrefKeys.LEVEL, levelId);
+        PlayerPrefs.SetInt(PrefKeys.DIFFICULTY, 1);
+        AutoPlayer.Install(AutoPlayer.Mode.Win);
+        world.Load(LevelScene.NAME, LevelScene.Build);
+        for (int i = 0; i < 3000 && SceneManager.GetActiveScene().name == LevelScene.NAME; i++) world.Frames(1);
+        Assert.Equal("Win", SceneManager.GetActiveScene().name);
+    }
+}

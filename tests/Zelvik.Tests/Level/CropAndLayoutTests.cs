@@ -87,13 +87,35 @@ public class CropAndLayoutTests : IDisposable
         float landscapeScale = LevelScript.model!.transform.localScale.X;
 
         fx.World.Backend.RequestSize(720, 1280); // turn the device
-        Assert.True(fx.RunUntil(() => frame.offsetMin == new Vector2(0, 100), 120));
+        Assert.True(fx.RunUntil(() => frame.offsetMin.X == 0, 120));
         fx.World.Frames(3);
         Assert.Equal(new Vector2(0, -100), frame.offsetMax);
+        // The frame starts where the bottom band ends, and the band holds the whole timer.
+        var band = GameObject.Find("bot")!.GetComponent<RectTransform>()!;
+        var timer = GameObject.Find("RadialProgressBar")!.GetComponent<RectTransform>()!;
+        Assert.Equal(band.sizeDelta.Y, frame.offsetMin.Y, 2);
+        Assert.True(band.sizeDelta.Y >= timer.anchoredPosition.Y + timer.sizeDelta.Y / 2, $"band {band.sizeDelta.Y} below the timer's top");
         Assert.Equal(-90f, MathF.Round(gauge.localEulerAngles.Z > 180 ? gauge.localEulerAngles.Z - 360 : gauge.localEulerAngles.Z));
         Assert.False(GameObject.Find("left")!.GetComponent<Image>()!.enabled);
         Assert.True(GameObject.Find("bot")!.GetComponent<Image>()!.enabled);
         Assert.Equal(0.7f, level.pauseMenu!.transform.localScale.X, 3);
         Assert.NotEqual(landscapeScale, LevelScript.model!.transform.localScale.X);
+    }
+
+    [Fact]
+    public void The_frame_clip_follows_a_window_resized_in_the_same_orientation()
+    {
+        fx.WriteLevel("fx", false, Cropped(true));
+        fx.Start();
+        fx.World.Frames(3);
+        var frame = GameObject.Find("modelContainer")!.GetComponent<RectTransform>()!;
+        var mask = frame.GetComponent<SpriteMask>()!;
+        Assert.Equal(frame.rect.width, mask.sprite!.bounds.size.X, 1);
+
+        fx.World.Backend.RequestSize(1000, 720); // narrower, still landscape: no turn is announced
+        fx.World.Frames(3);
+        Assert.True(frame.rect.width < 1000);
+        Assert.Equal(frame.rect.width, mask.sprite!.bounds.size.X, 1);
+        Assert.Equal(frame.rect.height, mask.sprite.bounds.size.Y, 1);
     }
 }

@@ -92,4 +92,47 @@ public class FramingMathTests
     [Fact]
     public void Screen_bounds_are_half_the_container_rounded_down()
         => Assert.Equal(new Vector2(666, 375), FramingMath.ScreenBounds(new Vector2(1333, 751)));
+
+    [Theory]
+    [InlineData(1083.333f, 650f, 1f)]        // a frame of the reference's shape: as drawn
+    [InlineData(750f, 1133f, 1.0146f)]       // portrait: the window fills the width as much as it filled the height
+    [InlineData(541.667f, 325f, 0.5f)]       // half the size: half the scale
+    public void A_crop_window_is_carried_into_the_frame_on_screen(float w, float h, float expected)
+    {
+        var window = new Vector2(0.58f * 1083.333f, 0.85f * 650f);
+        Assert.Equal(expected, FramingMath.CropFactor(window, FramingMath.CROP_FRAME, new Vector2(w, h)), 3);
+    }
+
+    [Fact]
+    public void A_model_larger_than_the_frame_is_shrunk_and_one_off_its_side_is_moved_in()
+    {
+        var lo = new Vector2(-500, -300);
+        var hi = new Vector2(500, 300);
+        // 4 x 4 box at scale 200 is 800 tall: shrunk to 150 (600 tall), centred on the frame.
+        var (k, p) = FramingMath.FitInFrame(200, Vector2.Zero, Vector2.Zero, new Vector2(2, 2), lo, hi);
+        Assert.Equal(150f, k, 3);
+        Assert.Equal(Vector2.Zero, p);
+        // A box that fits but sits past the right edge is moved left, its scale kept.
+        (k, p) = FramingMath.FitInFrame(100, new Vector2(450, 0), Vector2.Zero, new Vector2(1, 1), lo, hi);
+        Assert.Equal(100f, k);
+        Assert.Equal(new Vector2(400, 0), p);
+        // A box inside stays where it is.
+        (k, p) = FramingMath.FitInFrame(100, new Vector2(10, 20), new Vector2(0.5f, 0), new Vector2(1, 1), lo, hi);
+        Assert.Equal((100f, new Vector2(10, 20)), (k, p));
+    }
+
+    [Fact]
+    public void A_turned_box_covers_its_turn_and_a_spinning_one_every_turn()
+    {
+        var quarter = Zelvik.Platform.Rotation.Euler(new Vector3(0, 0, 90));
+        var (c, h) = FramingMath.TurnedBox(new Vector3(1, 0, 0), new Vector3(2, 1, 0.5f), quarter);
+        Assert.Equal(0f, c.X, 4);
+        Assert.Equal(1f, c.Y, 4);
+        Assert.Equal(1f, h.X, 4);
+        Assert.Equal(2f, h.Y, 4);
+        // Spinning about y: the x reach is the box's reach around the axis, whatever the turn.
+        (c, h) = FramingMath.TurnedBox(Vector3.Zero, new Vector3(3, 1, 4), Quaternion.Identity, spinAxis: 1);
+        Assert.Equal(5f, h.X, 4);
+        Assert.Equal(1f, h.Y, 4);
+    }
 }

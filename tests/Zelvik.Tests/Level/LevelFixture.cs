@@ -19,9 +19,9 @@ public sealed class LevelFixture : IDisposable
     public readonly TestWorld World;
     public readonly ContentSandbox Sandbox;
 
-    public LevelFixture(double frameTime = 1.0 / 60.0)
+    public LevelFixture(double frameTime = 1.0 / 60.0, int width = 1280, int height = 720)
     {
-        World = new TestWorld(frameTime: frameTime);
+        World = new TestWorld(width, height, frameTime: frameTime);
         Sandbox = new ContentSandbox();
         PlayerPrefs.SetInt(PrefKeys.FIRST_LAUNCH, 0);
         Resources.RegisterBuilt<GameObject>("Models/2d/squares", Squares);

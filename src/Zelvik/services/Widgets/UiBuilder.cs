@@ -44,6 +44,27 @@ public static class UiBuilder
         return go;
     }
 
+    /// <summary>
+    /// A white disc with a soft one-pixel edge, transparent outside: the shape for tinted images over round
+    /// widgets (a square image would show its corners).
+    /// </summary>
+    public static Sprite Disc(int size = 128)
+    {
+        var texture = new Texture2D(size, size);
+        var pixels = new Color32[size * size];
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
+            byte a = (byte)(255 * Math.Clamp(r - d, 0f, 1f));
+            pixels[y * size + x] = new Color32(255, 255, 255, a);
+        }
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        return Sprite.Create(texture, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f);
+    }
+
     public static GameObject Panel(string name, Transform? parent, Color colour)
     {
         var go = new GameObject(name, typeof(RectTransform));
