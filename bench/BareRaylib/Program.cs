@@ -63,6 +63,7 @@ void main() {
         RL.InitWindow(1280, 720, "Bare Raylib");
         RL.SetTargetFPS(Environment.GetEnvironmentVariable("ZELVIK_UNPACED") == "1" ? 0 : 60);
 
+        var loadClock = Stopwatch.StartNew();
         var background = RL.LoadTexture(Path.Combine(resources, "Sprites", "backgrounds", "level.png"));
         RL.SetTextureFilter(background, TextureFilter.Bilinear);
         var font = RL.LoadFontEx(Path.Combine(resources, "Fonts", "Neris", "Neris-SemiBold.ttf"), 32, null, 0);
@@ -140,10 +141,10 @@ void main() {
                 RL.DrawTextEx(font, words[i % words.Length] + " " + i, new Vector2(20 + i % 4 * 300, 40 + i / 4 * 130), 30, 1, Color.White);
             if (f > 10) work.Add(frameClock.Elapsed.TotalMilliseconds);
             RL.EndDrawing();
-            if (f == 1) firstFrameMs = (DateTime.Now - started).TotalMilliseconds;
+            if (f == 1) { firstFrameMs = (DateTime.Now - started).TotalMilliseconds; loadClock.Stop(); }
         }
         if (intervals.Count > 10) intervals.RemoveRange(0, 10);
-        Console.Error.WriteLine($"First frame drawn {firstFrameMs:F1} ms after the process started");
+        Console.Error.WriteLine($"First frame drawn {firstFrameMs:F1} ms after the process started; the scene loaded and first frame drawn in {loadClock.Elapsed.TotalMilliseconds:F1} ms");
         Console.Error.WriteLine($"Frame work time: {Stats(work)}; frame interval: {Stats(intervals)}");
         if (withModel) { RL.UnloadModel(model); RL.UnloadShader(lit); }
         RL.UnloadFont(font);
