@@ -11,6 +11,7 @@
 #   - each run's peak resident memory.
 # Usage: bench/Zelvik.Benchmarks/window-figures.sh [LEVEL2D LEVEL3D]
 #   ROUNDS=N (default 5); NO_BENCH=1 skips the BenchmarkDotNet hit test;
+#   FIGURES_OUT=DIR writes the runs there instead of .cache/window-figures;
 #   GAME_TREE=DIR measures the game built from another checkout (e.g. the tree before a change), the bare
 #   program and this script staying the same.
 # Nothing here is a test: it prints numbers to compare against the targets of a 60 fps game.
@@ -22,7 +23,7 @@ level3d=${2:-thoracic_skeleton}
 rounds=${ROUNDS:-5}
 tree=${GAME_TREE:-$here}
 
-out="$here/.cache/window-figures"
+out="${FIGURES_OUT:-$here/.cache/window-figures}"
 rm -rf "$out"
 mkdir -p "$out"
 dotnet build "$tree/src/Zelvik" -c Release -o "$out/build" -v q -nologo >"$out/build.txt" 2>&1 || { cat "$out/build.txt"; exit 1; }
