@@ -30,6 +30,8 @@ public static class Program
         PresentationServices.InstallAtStartUp();
         return GameHost.Run(options, () =>
         {
+            // The database's key derivation runs on a worker while the window opens.
+            Knowledge.DBConnector.BeginOpen();
             GameScenes.Register();
             levelLaunch.Apply();
         });
