@@ -40,6 +40,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private RenderTexture? currentTarget;
     private RectInt? scissor;
     private readonly int locView;
+    private readonly Func<Texture2D, Color32[]?> readBack;
+    private bool disposed;
     private Vector3 viewDir = Vector3.UnitZ;
 
     public int Width => width;
@@ -84,6 +86,7 @@ void main() {
         screenW = width = screenWidth;
         screenH = height = screenHeight;
         atlas = new GlyphAtlas();
+        readBack = ReadBack;
         litShader = RL.LoadShaderFromMemory(LitVs, LitFs);
         var dir = LightDirection;
         int locDir = RL.GetShaderLocation(litShader, "lightDir");
@@ -192,6 +195,7 @@ void main() {
             {
                 Rlgl.UpdateTexture(old.Id, 0, 0, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, p);
                 t2.NativeVersion = t2.Version;
+                t2.PixelsUploaded(readBack);
                 return old.Id;
             }
             if (t2.Native is GpuTexture stale) { Rlgl.UnloadTexture(stale.Id); textures.Remove(stale); }
@@ -203,8 +207,21 @@ void main() {
             textures.Add(g2);
             t2.Native = g2;
             t2.NativeVersion = t2.Version;
+            t2.PixelsUploaded(readBack);
             return id;
         }
+    }
+
+    /// <summary>A texture's pixels read back from its GPU copy (row 0 at the bottom, as uploaded); null without one.</summary>
+    private Color32[]? ReadBack(Texture2D t)
+    {
+        if (disposed || t.Native is not GpuTexture g || !textures.Contains(g)) return null;
+        var data = (Color32*)Rlgl.ReadTexturePixels(g.Id, g.Width, g.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (data == null) return null;
+        var px = new Color32[g.Width * g.Height];
+        new ReadOnlySpan<Color32>(data, px.Length).CopyTo(px);
+        RL.MemFree(data);
+        return px;
     }
 
     /// <summary>
@@ -480,6 +497,7 @@ void main() {
 
     public void Dispose()
     {
+        disposed = true;
         foreach (var g in allMeshes) Free(g);
         allMeshes.Clear();
         foreach (var t in targets.Values) RL.UnloadRenderTexture(t);
