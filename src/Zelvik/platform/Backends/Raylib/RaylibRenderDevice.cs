@@ -490,6 +490,13 @@ void main() {
         else if (texture.Native is GpuTexture g) { Rlgl.UnloadTexture(g.Id); textures.Remove(g); texture.Native = null; }
     }
 
+    public void Prepare(Mesh mesh) => Upload(mesh);
+
+    public void Prepare(Texture texture)
+    {
+        if (texture is Texture2D) TextureId(texture);
+    }
+
     public void ReleaseMesh(Mesh mesh)
     {
         if (meshes.TryGetValue(mesh, out var g)) { Free(g); meshes.Remove(mesh); allMeshes.Remove(g); }
