@@ -72,6 +72,7 @@ public static class LevelPreload
             yield break;
         }
         var stages = ExtensionMethod.LoadAllStages(level);
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
         foreach (var stage in stages)
         {
             if (clock.Elapsed.TotalMilliseconds > FrameBudgetMs) { yield return Next(); clock.Restart(); }
@@ -86,7 +87,7 @@ public static class LevelPreload
             }
             var template = ExtensionMethod.LoadModel(stage);
             if (template == null) continue;
-            foreach (var upload in Uploads(template))
+            foreach (var upload in Uploads(template, seen))
             {
                 if (clock.Elapsed.TotalMilliseconds > FrameBudgetMs) { yield return Next(); clock.Restart(); }
                 upload();
@@ -110,10 +111,9 @@ public static class LevelPreload
             .Select(f => folder + "/" + Path.GetFileNameWithoutExtension(f)).ToList();
     }
 
-    /// <summary>One upload per mesh and picture the template draws (each once).</summary>
-    private static IEnumerable<Action> Uploads(GameObject template)
+    /// <summary>One upload per mesh and picture the template draws and <paramref name="seen"/> lacks.</summary>
+    private static IEnumerable<Action> Uploads(GameObject template, HashSet<object> seen)
     {
-        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
         var device = RenderDevice.Current;
         foreach (var filter in template.GetComponentsInChildren<MeshFilter>(true))
             if (filter.sharedMesh is Mesh mesh && seen.Add(mesh)) yield return () => device.Prepare(mesh);
