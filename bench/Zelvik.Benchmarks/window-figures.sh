@@ -10,7 +10,8 @@
 #   - unpaced frame intervals (ZELVIK_UNPACED=1: no vsync, no pacing) of 600-frame runs under the automatic player,
 #   - each run's peak resident memory.
 # Usage: bench/Zelvik.Benchmarks/window-figures.sh [LEVEL2D LEVEL3D]
-#   ROUNDS=N (default 5); NO_BENCH=1 skips the BenchmarkDotNet hit test;
+#   ROUNDS=N (default 5); NO_BENCH=1 skips the BenchmarkDotNet hit test; PLAIN_BUILD=1 measures "dotnet build"
+#   output instead of the ReadyToRun publish;
 #   FIGURES_OUT=DIR writes the runs there instead of .cache/window-figures;
 #   GAME_TREE=DIR measures the game built from another checkout (e.g. the tree before a change), the bare
 #   program and this script staying the same.
@@ -26,7 +27,14 @@ tree=${GAME_TREE:-$here}
 out="${FIGURES_OUT:-$here/.cache/window-figures}"
 rm -rf "$out"
 mkdir -p "$out"
-dotnet build "$tree/src/Zelvik" -c Release -o "$out/build" -v q -nologo >"$out/build.txt" 2>&1 || { cat "$out/build.txt"; exit 1; }
+# The game as a release would ship it: published ReadyToRun (compiled ahead, so the first frames of each scene
+# do not wait for the JIT); PLAIN_BUILD=1 measures the plain "dotnet build" output instead.
+if [ -n "${PLAIN_BUILD:-}" ]; then
+  dotnet build "$tree/src/Zelvik" -c Release -o "$out/build" -v q -nologo >"$out/build.txt" 2>&1 || { cat "$out/build.txt"; exit 1; }
+else
+  dotnet publish "$tree/src/Zelvik" -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true \
+    -o "$out/build" -v q -nologo >"$out/build.txt" 2>&1 || { cat "$out/build.txt"; exit 1; }
+fi
 dotnet build "$here/bench/BareRaylib" -c Release -o "$out/bare" -v q -nologo >"$out/bare-build.txt" 2>&1 || { cat "$out/bare-build.txt"; exit 1; }
 game="$out/build/Zelvik.dll"
 bare="$out/bare/BareRaylib.dll"
@@ -95,7 +103,7 @@ list_script() {
 list_script "$level2d"
 list_script "$level3d"
 
-echo "Measuring $rounds rounds (game from $tree)..."
+echo "Measuring $rounds rounds (game from $tree, $([ -n "${PLAIN_BUILD:-}" ] && echo plain build || echo ReadyToRun publish))..."
 for r in $(seq 1 "$rounds"); do
   run "menu1-$r" --frames 1
   bare "bare-menu1-$r" --frames 1 --scene 2d
