@@ -351,46 +351,8 @@ void main() {
         }
         Emit();
         g.Parts = parts.ToArray();
-        g.Orientation = ClosedOrientation(verts, tris);
+        g.Orientation = mesh.closedOrientation;
         return g;
-    }
-
-    /// <summary>
-    /// Whether the triangles close a volume (every edge, with vertices welded by position, shared by exactly two
-    /// triangles) and, if so, the sign of that volume; 0 for an open surface.
-    /// </summary>
-    internal static int ClosedOrientation(ReadOnlySpan<Vector3> verts, ReadOnlySpan<int> tris)
-    {
-        if (tris.Length < 12) return 0;
-        var weld = new Dictionary<(int, int, int), int>();
-        var id = new int[verts.Length];
-        var min = verts[0]; var max = verts[0];
-        foreach (var v in verts) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-        float q = MathF.Max(1e-6f, (max - min).Length() * 1e-5f);
-        for (int i = 0; i < verts.Length; i++)
-        {
-            var k = ((int)MathF.Round(verts[i].X / q), (int)MathF.Round(verts[i].Y / q), (int)MathF.Round(verts[i].Z / q));
-            if (!weld.TryGetValue(k, out int w)) { w = weld.Count; weld[k] = w; }
-            id[i] = w;
-        }
-        var edges = new Dictionary<long, int>();
-        double volume = 0;
-        for (int t = 0; t + 2 < tris.Length; t += 3)
-        {
-            int a = id[tris[t]], b = id[tris[t + 1]], c = id[tris[t + 2]];
-            if (a == b || b == c || a == c) continue;
-            foreach (var (x, y) in new[] { (a, b), (b, c), (c, a) })
-            {
-                long key = x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
-                edges[key] = edges.TryGetValue(key, out int n) ? n + 1 : 1;
-            }
-            var va = verts[tris[t]] - min; var vb = verts[tris[t + 1]] - min; var vc = verts[tris[t + 2]] - min;
-            volume += Vector3.Dot(va, Vector3.Cross(vb, vc));
-        }
-        foreach (var n in edges.Values) if (n != 2) return 0;
-        var size = max - min;
-        if (Math.Abs(volume) / 6 < 1e-6 * Math.Max(1e-12, size.X * size.Y * size.Z)) return 0;
-        return volume > 0 ? 1 : -1;
     }
 
     private static void Free(GpuMesh g)
