@@ -207,7 +207,7 @@ public static class DBConnector
     public static void InitConnection()
     {
         if (opening != null) { CompleteOpen(wait: true); if (commands != null || unavailable) return; }
-        Adopt(Open(DatabasePath, PackagePath, Settings, reinstalled));
+        Adopt(Open(DatabasePath, PackagePath, Settings, reinstalled, onWorker: false));
     }
 
     /// <summary>
@@ -222,7 +222,7 @@ public static class DBConnector
         string path = DatabasePath, package = PackagePath;
         KnowledgeSettings keys = Settings;
         bool alreadyReinstalled = reinstalled;
-        opening = Task.Run(() => Open(path, package, keys, alreadyReinstalled));
+        opening = Task.Run(() => Open(path, package, keys, alreadyReinstalled, onWorker: true));
     }
 
     /// <summary>An open started by <see cref="BeginOpen"/> is still to be adopted.</summary>
@@ -245,6 +245,8 @@ public static class DBConnector
             Debug.LogError($"The anatomy database cannot be opened ({e.GetType().Name}: {e.Message}); names and descriptions fall back to placeholders");
             result = new Opening(null, false, true);
         }
+        // The worker's log lines, written here so that log listeners only ever run on the main thread.
+        foreach (var (type, line) in result.Log) Write(type, line);
         if (connection != null && connection.State == ConnectionState.Open && commands != null)
         {
             result.Dispose();
@@ -277,6 +279,8 @@ public static class DBConnector
     /// <summary>What an open gave: the connection and its queries, or nothing (and whether the file was replaced).</summary>
     private sealed record Opening(SqliteConnection? Connection, bool Reinstalled, bool Unavailable, Commands? Commands = null) : IDisposable
     {
+        public List<(LogType, string)> Log { get; init; } = new();
+
         public void Dispose()
         {
             Commands?.Dispose();
@@ -299,32 +303,42 @@ public static class DBConnector
     }
 
     /// <summary>
-    /// The open itself, on any thread: reads only its arguments and the files, touches no shared state (the log
-    /// is thread-safe). A copy that does not open is replaced from the package once per run.
+    /// The open itself, on any thread: reads only its arguments and the files, touches no shared state. Its log
+    /// lines go to the log at once on the main thread, and into the result on the worker, for the main thread to
+    /// write when it adopts it. A copy that does not open is replaced from the package once per run.
     /// </summary>
-    private static Opening Open(string path, string package, KnowledgeSettings keys, bool alreadyReinstalled)
+    private static Opening Open(string path, string package, KnowledgeSettings keys, bool alreadyReinstalled, bool onWorker)
     {
+        var log = new List<(LogType, string)>();
+        void Say(LogType type, string line) { if (onWorker) log.Add((type, line)); else Write(type, line); }
         SQLitePCL.Batteries_V2.Init();
         bool replaced = alreadyReinstalled;
         if (!File.Exists(path))
         {
-            Debug.Log("Database not in Persistent path");
-            if (!Install(path, package)) return new Opening(null, false, true);
+            Say(LogType.Log, "Database not in Persistent path");
+            if (!Install(path, package, Say)) return new Opening(null, false, true) { Log = log };
             replaced = true;
         }
         var opened = TryConnect(path, keys, out string? error);
         if (opened == null && !replaced)
         {
-            Debug.LogWarning($"The installed database cannot be opened ({error}); replacing it from the game package");
+            Say(LogType.Warning, $"The installed database cannot be opened ({error}); replacing it from the game package");
             replaced = true;
-            if (Install(path, package)) opened = TryConnect(path, keys, out error);
+            if (Install(path, package, Say)) opened = TryConnect(path, keys, out error);
         }
         if (opened == null)
         {
-            Debug.LogError($"The anatomy database cannot be opened ({error}); names and descriptions fall back to placeholders");
-            return new Opening(null, replaced, true);
+            Say(LogType.Error, $"The anatomy database cannot be opened ({error}); names and descriptions fall back to placeholders");
+            return new Opening(null, replaced, true) { Log = log };
         }
-        return new Opening(opened.Value.Item1, replaced, false, opened.Value.Item2);
+        return new Opening(opened.Value.Item1, replaced, false, opened.Value.Item2) { Log = log };
+    }
+
+    private static void Write(LogType type, string line)
+    {
+        if (type == LogType.Error) Debug.LogError(line);
+        else if (type == LogType.Warning) Debug.LogWarning(line);
+        else Debug.Log(line);
     }
 
     /// <summary>Opens the file and prepares the queries: a file without the expected tables fails here too.</summary>
@@ -345,7 +359,7 @@ public static class DBConnector
     }
 
     /// <summary>Copies the package's database into the data folder through a temporary file.</summary>
-    private static bool Install(string path, string source)
+    private static bool Install(string path, string source, Action<LogType, string> say)
     {
         try
         {
@@ -362,7 +376,7 @@ public static class DBConnector
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Could not install the anatomy database from the game package: {e.Message}");
+            say(LogType.Error, $"Could not install the anatomy database from the game package: {e.Message}");
             return false;
         }
     }
