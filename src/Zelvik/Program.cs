@@ -68,6 +68,8 @@ public static class Program
             SoundClips.random = GameRandom.For("sounds");
             MusicTracks.random = GameRandom.For("music");
             if (options.DebugMode) Content.Utils.debug = true;
+            // The database's key derivation runs on a worker while the window opens.
+            Knowledge.DBConnector.BeginOpen();
             GameScenes.Register();
             Progress.PreferenceCheck.Run();
             levelLaunch.Apply();

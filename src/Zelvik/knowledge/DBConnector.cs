@@ -43,6 +43,10 @@ public static class DBConnector
     private static bool unavailable;
     private static Commands? commands;
     private static bool closesOnQuit;
+    /// <summary>The open running on a worker thread (<see cref="BeginOpen"/>) until the main thread adopts it.</summary>
+    private static Task<Opening>? opening;
+    /// <summary>A language asked for while the open runs: applied when it is adopted.</summary>
+    private static string? pendingLanguage;
 
     private static string PWD => Settings.PWD;
     private static string KEY => Settings.KEY;
@@ -69,6 +73,8 @@ public static class DBConnector
     /// <summary>Closes and forgets the connection, the language and the failure flags.</summary>
     internal static void Reset()
     {
+        AbandonOpening();
+        pendingLanguage = null;
         commands?.Dispose();
         commands = null;
         connection?.Dispose();
@@ -141,6 +147,12 @@ public static class DBConnector
     /// <summary>Switches the database language of every later query; an unknown code is logged and changes nothing.</summary>
     public static void SetLanguageID(string name)
     {
+        // While the database opens in the background the choice waits for it instead of waiting here.
+        if (opening != null && !opening.IsCompleted)
+        {
+            pendingLanguage = name;
+            return;
+        }
         var row = FindLanguage(name);
         if (row == null) return;
         langName = row.lang;
@@ -168,6 +180,7 @@ public static class DBConnector
     /// <summary>Closes the connection; the next query opens it again.</summary>
     public static void CloseConnection()
     {
+        AbandonOpening();
         commands?.Dispose();
         commands = null;
         connection?.Close();
@@ -177,6 +190,7 @@ public static class DBConnector
 
     private static Commands? EnsureConnection()
     {
+        if (opening != null) CompleteOpen(wait: true);
         if (connection != null && connection.State == ConnectionState.Open && commands != null) return commands;
         if (connection != null)
         {
@@ -192,28 +206,95 @@ public static class DBConnector
     /// <summary>Installs the database when the data folder has none, then opens it with the passphrase.</summary>
     public static void InitConnection()
     {
-        SQLitePCL.Batteries_V2.Init();
-        string path = DatabasePath;
-        if (!File.Exists(path))
+        if (opening != null) { CompleteOpen(wait: true); if (commands != null || unavailable) return; }
+        Adopt(Open(DatabasePath, PackagePath, Settings, reinstalled, onWorker: false));
+    }
+
+    /// <summary>
+    /// Starts opening the database on a worker thread: the install when the data folder has none, the key
+    /// derivation (about a third of a second) and the prepared queries, while the main thread opens the window
+    /// and draws the first frames. Nothing else runs there: the main thread adopts the result, at the first
+    /// query (which waits for it) or through <see cref="CompleteOpen"/>. Does nothing when already open or opening.
+    /// </summary>
+    public static void BeginOpen()
+    {
+        if (opening != null || unavailable || (connection != null && connection.State == ConnectionState.Open && commands != null)) return;
+        string path = DatabasePath, package = PackagePath;
+        KnowledgeSettings keys = Settings;
+        bool alreadyReinstalled = reinstalled;
+        opening = Task.Run(() => Open(path, package, keys, alreadyReinstalled, onWorker: true));
+    }
+
+    /// <summary>An open started by <see cref="BeginOpen"/> is still to be adopted.</summary>
+    public static bool IsOpening => opening != null;
+
+    /// <summary>
+    /// Adopts a finished background open on the main thread (and applies a language chosen meanwhile); with
+    /// <paramref name="wait"/>, waits for it first. True when an open was adopted by this call.
+    /// </summary>
+    public static bool CompleteOpen(bool wait)
+    {
+        var task = opening;
+        if (task == null || (!wait && !task.IsCompleted)) return false;
+        opening = null;
+        Opening result;
+        try { result = task.GetAwaiter().GetResult(); }
+        catch (Exception e)
         {
-            Debug.Log("Database not in Persistent path");
-            if (!Install(path)) { unavailable = true; return; }
-            reinstalled = true;
+            // Whatever the worker met that Open does not expect: the same fallbacks as a file that does not open.
+            Debug.LogError($"The anatomy database cannot be opened ({e.GetType().Name}: {e.Message}); names and descriptions fall back to placeholders");
+            result = new Opening(null, false, true);
         }
-        var opened = TryConnect(path, out string? error);
-        if (opened == null && !reinstalled)
+        // The worker's log lines, written here so that log listeners only ever run on the main thread.
+        foreach (var (type, line) in result.Log) Write(type, line);
+        if (connection != null && connection.State == ConnectionState.Open && commands != null)
         {
-            Debug.LogWarning($"The installed database cannot be opened ({error}); replacing it from the game package");
-            reinstalled = true;
-            if (Install(path)) opened = TryConnect(path, out error);
+            result.Dispose();
         }
-        if (opened == null)
+        else
         {
-            Debug.LogError($"The anatomy database cannot be opened ({error}); names and descriptions fall back to placeholders");
-            unavailable = true;
-            return;
+            commands?.Dispose();
+            connection?.Dispose();
+            connection = null;
+            commands = null;
+            Adopt(result);
         }
-        (connection, commands) = opened.Value;
+        if (pendingLanguage is string language)
+        {
+            pendingLanguage = null;
+            SetLanguageID(language);
+        }
+        return true;
+    }
+
+    /// <summary>A background open nobody will adopt (close, reset): its connection is closed when it ends.</summary>
+    private static void AbandonOpening()
+    {
+        var task = opening;
+        if (task == null) return;
+        opening = null;
+        task.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+    }
+
+    /// <summary>What an open gave: the connection and its queries, or nothing (and whether the file was replaced).</summary>
+    private sealed record Opening(SqliteConnection? Connection, bool Reinstalled, bool Unavailable, Commands? Commands = null) : IDisposable
+    {
+        public List<(LogType, string)> Log { get; init; } = new();
+
+        public void Dispose()
+        {
+            Commands?.Dispose();
+            Connection?.Dispose();
+        }
+    }
+
+    private static void Adopt(Opening result)
+    {
+        reinstalled |= result.Reinstalled;
+        unavailable = result.Unavailable;
+        if (result.Connection == null || result.Commands == null) return;
+        connection = result.Connection;
+        commands = result.Commands;
         if (!closesOnQuit)
         {
             closesOnQuit = true;
@@ -221,10 +302,49 @@ public static class DBConnector
         }
     }
 
-    /// <summary>Opens the file and prepares the queries: a file without the expected tables fails here too.</summary>
-    private static (SqliteConnection, Commands)? TryConnect(string path, out string? error)
+    /// <summary>
+    /// The open itself, on any thread: reads only its arguments and the files, touches no shared state. Its log
+    /// lines go to the log at once on the main thread, and into the result on the worker, for the main thread to
+    /// write when it adopts it. A copy that does not open is replaced from the package once per run.
+    /// </summary>
+    private static Opening Open(string path, string package, KnowledgeSettings keys, bool alreadyReinstalled, bool onWorker)
     {
-        var c = TryOpen(path, out error);
+        var log = new List<(LogType, string)>();
+        void Say(LogType type, string line) { if (onWorker) log.Add((type, line)); else Write(type, line); }
+        SQLitePCL.Batteries_V2.Init();
+        bool replaced = alreadyReinstalled;
+        if (!File.Exists(path))
+        {
+            Say(LogType.Log, "Database not in Persistent path");
+            if (!Install(path, package, Say)) return new Opening(null, false, true) { Log = log };
+            replaced = true;
+        }
+        var opened = TryConnect(path, keys, out string? error);
+        if (opened == null && !replaced)
+        {
+            Say(LogType.Warning, $"The installed database cannot be opened ({error}); replacing it from the game package");
+            replaced = true;
+            if (Install(path, package, Say)) opened = TryConnect(path, keys, out error);
+        }
+        if (opened == null)
+        {
+            Say(LogType.Error, $"The anatomy database cannot be opened ({error}); names and descriptions fall back to placeholders");
+            return new Opening(null, replaced, true) { Log = log };
+        }
+        return new Opening(opened.Value.Item1, replaced, false, opened.Value.Item2) { Log = log };
+    }
+
+    private static void Write(LogType type, string line)
+    {
+        if (type == LogType.Error) Debug.LogError(line);
+        else if (type == LogType.Warning) Debug.LogWarning(line);
+        else Debug.Log(line);
+    }
+
+    /// <summary>Opens the file and prepares the queries: a file without the expected tables fails here too.</summary>
+    private static (SqliteConnection, Commands)? TryConnect(string path, KnowledgeSettings keys, out string? error)
+    {
+        var c = TryOpen(path, keys, SqliteOpenMode.ReadWrite, out error);
         if (c == null) return null;
         try
         {
@@ -239,9 +359,8 @@ public static class DBConnector
     }
 
     /// <summary>Copies the package's database into the data folder through a temporary file.</summary>
-    private static bool Install(string path)
+    private static bool Install(string path, string source, Action<LogType, string> say)
     {
-        string source = PackagePath;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -257,7 +376,7 @@ public static class DBConnector
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Could not install the anatomy database from the game package: {e.Message}");
+            say(LogType.Error, $"Could not install the anatomy database from the game package: {e.Message}");
             return false;
         }
     }

@@ -60,6 +60,15 @@ public static class Language
         DBConnector.SetLanguageID(code);
         currentLanguage = TableFor(code);
         PlayerPrefs.SetString(PrefKeys.LANGUAGE, code);
+        // The interface texts are ready now; the names from the database follow when its open ends.
+        if (DBConnector.IsOpening) Engine.StartRoutine(NotifyWhenDatabaseOpens());
+    }
+
+    /// <summary>Adopts the database's background open once it ends, then tells the observers to refresh.</summary>
+    private static System.Collections.IEnumerator NotifyWhenDatabaseOpens()
+    {
+        while (DBConnector.IsOpening && !DBConnector.CompleteOpen(wait: false)) yield return null;
+        Notify();
     }
 
     /// <summary>The current table's text for <paramref name="word"/>; the empty text when absent.</summary>

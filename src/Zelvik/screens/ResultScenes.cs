@@ -128,6 +128,10 @@ public static class ResultScenes
             text.resizeTextMinSize = 16;
             text.resizeTextMaxSize = text.fontSize;
             string id = level.id;
+            // Pointing at a level prepares it, so that it opens at once.
+            var hover = new EventTrigger.Entry { eventID = EventTriggerType.PointerEnter };
+            hover.callback.AddListener(_ => Level.LevelPreload.Prepare(id));
+            button.AddComponent<EventTrigger>().triggers.Add(hover);
             button.GetComponent<Button>()!.onClick.AddListener(() =>
             {
                 PlayerPrefs.SetString(PrefKeys.LEVEL, id);

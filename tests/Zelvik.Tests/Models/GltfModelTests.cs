@@ -52,6 +52,50 @@ public sealed class GltfModelTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("upper_limb")]
+    [InlineData("trunk")]
+    [InlineData("heart_chambers")]
+    public void Each_mesh_carries_the_closed_orientation_the_game_would_measure(string model)
+    {
+        var parts = new List<GltfReader.MeshPart>();
+        void Walk(GltfReader.NodeData n) { if (n.Mesh != null) parts.Add(n.Mesh); n.Children.ForEach(Walk); }
+        Walk(GltfReader.Read(Shipped(model)));
+        Assert.NotEmpty(parts);
+        foreach (var part in parts)
+        {
+            Assert.True(part.Orientation.HasValue, $"{model}: mesh {part.Name} states no orientation (run the models3d step)");
+            Assert.Equal(Mesh.ClosedOrientation(part.Positions, part.Indices), part.Orientation);
+        }
+        var template = GltfModel.Load(Shipped(model), "Models/3d/" + model)!;
+        var mesh = template.GetComponentsInChildren<MeshFilter>(true).First().sharedMesh!;
+        Assert.Equal(parts[0].Orientation, mesh.closedOrientation);
+    }
+
+    [Fact]
+    public void A_stated_orientation_holds_only_for_the_geometry_it_was_stated_for()
+    {
+        // A closed box, outward faces by the right-hand rule, told wrong on purpose: the statement is kept until
+        // the geometry changes, then the mesh is measured again.
+        var v = new List<Vector3>();
+        for (int i = 0; i < 8; i++) v.Add(new Vector3(i & 1, (i >> 1) & 1, (i >> 2) & 1));
+        int[] quads = { 0, 2, 3, 1, 4, 5, 7, 6, 0, 1, 5, 4, 2, 6, 7, 3, 0, 4, 6, 2, 1, 3, 7, 5 };
+        var tris = new List<int>();
+        for (int q = 0; q < 24; q += 4) tris.AddRange(new[] { quads[q], quads[q + 1], quads[q + 2], quads[q], quads[q + 2], quads[q + 3] });
+        var mesh = new Mesh { vertices = v.ToArray() };
+        mesh.triangles = tris.ToArray();
+        int measured = Mesh.ClosedOrientation(mesh.VertexSpan, mesh.TriangleSpan);
+        Assert.NotEqual(0, measured);
+        Assert.Equal(measured, mesh.closedOrientation);
+        mesh.SetClosedOrientation(-measured);
+        Assert.Equal(-measured, mesh.closedOrientation);
+        mesh.vertices = mesh.vertices;
+        Assert.Equal(measured, mesh.closedOrientation);
+        // One face removed: open, drawn from both sides.
+        mesh.triangles = tris.Take(30).ToArray();
+        Assert.Equal(0, mesh.closedOrientation);
+    }
+
     [Fact]
     public void Models_face_the_camera_and_keep_the_body_left_on_the_viewer_right()
     {

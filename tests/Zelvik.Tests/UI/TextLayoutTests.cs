@@ -107,3 +107,37 @@ public sealed class TextLayoutTests
         Assert.True(wrapped.Width <= 100);
     }
 }
+
+/// <summary>
+/// The system's full faces behind the shipped subsets (tens of megabytes for the CJK collections) are read only
+/// when a label has a character the shipped faces lack.
+/// </summary>
+public sealed class FontFallbackLoadingTests : IDisposable
+{
+    private readonly Func<string?>? folderBefore = FontLibrary.ResourceFontFolder;
+
+    public void Dispose()
+    {
+        FontLibrary.ResourceFontFolder = folderBefore;
+        FontLibrary.Forget();
+    }
+
+    [Fact]
+    public void System_faces_are_read_only_for_a_character_the_shipped_faces_lack()
+    {
+        string shipped = Path.Combine(AppContext.BaseDirectory, "Resources", "Fonts");
+        FontLibrary.ResourceFontFolder = () => shipped;
+        FontLibrary.Forget();
+        var engine = new TextLayoutEngine();
+        var s = new TextSettings { FontSize = 30, Width = 800, Height = 200, LineSpacing = 1, MinSize = 10, MaxSize = 60 };
+        var r = new TextLayoutResult();
+
+        engine.Layout("Heart Сердце 心臓", s, r);
+        Assert.NotNull(FontLibrary.Latin);
+        Assert.False(FontLibrary.ExtraLoaded, "the system faces were read for texts the shipped faces cover");
+
+        // A rare ideograph outside the shipped subset: now the fallbacks are looked at.
+        engine.Layout("\u9F98", s, r);
+        Assert.True(FontLibrary.ExtraLoaded);
+    }
+}

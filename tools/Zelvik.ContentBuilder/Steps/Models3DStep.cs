@@ -11,7 +11,8 @@ public sealed class Models3DStep : IBuildStep
     {
         foreach (var (file, model) in new[] { ("upper_limb", Anatomy3D.UpperLimb()), ("trunk", Anatomy3D.Trunk()), ("heart_chambers", Anatomy3D.Heart()) })
         {
-            byte[] glb = GlbWriter.Write(model);
+            // The meshes' closed-volume orientations, measured once here instead of at the game's first draw.
+            byte[] glb = GlbMeshFacts.Annotate(GlbWriter.Write(model));
             ctx.WriteResource(Path.Combine("Models", "3d", file + ".glb"), glb);
             BuildContext.Log(Name, $"{file}.glb: {glb.Length / 1024} KB");
             // A look at the shapes for whoever changes them (build cache only).

@@ -59,6 +59,7 @@ public static class GltfModel
                 mesh.vertices = node.Mesh.Positions;
                 mesh.normals = node.Mesh.Normals;
                 mesh.triangles = node.Mesh.Indices;
+                if (node.Mesh.Orientation is int orientation) mesh.SetClosedOrientation(orientation);
                 var material = new Material { name = node.Mesh.Name, color = node.Mesh.Color };
                 if (node.Mesh.Translucent) material.renderQueue = 3000;
                 shared = (mesh, material);

@@ -5,8 +5,8 @@ namespace Zelvik.Platform;
 
 /// <summary>
 /// Reads glTF 2.0 binary files (.glb) into plain node and mesh data: node names, local transforms, triangle meshes
-/// (positions, normals, indices), base colours and the engine flags kept in node extras ("tag", "renderer",
-/// "collider"). glTF is right-handed; the engine is left-handed with +Z into the screen, so z is negated and
+/// (positions, normals, indices), base colours, the engine flags kept in node extras ("tag", "renderer",
+/// "collider") and a mesh's closed-volume orientation kept in its extras ("orientation"). glTF is right-handed; the engine is left-handed with +Z into the screen, so z is negated and
 /// triangle winding flipped: a model that faces +Z in its file faces the camera here.
 /// </summary>
 public static class GltfReader
@@ -19,6 +19,10 @@ public static class GltfReader
         public Color32 Color = new(230, 220, 200, 255);
         public bool Translucent;
         public string Name = "";
+        /// <summary>The mesh's index in the file.</summary>
+        public int Index;
+        /// <summary>Closed-volume orientation the file states (extras "orientation": 1, -1, 0), if any.</summary>
+        public int? Orientation;
     }
 
     public sealed class NodeData
@@ -56,7 +60,10 @@ public static class GltfReader
             var mesh = root.GetProperty("meshes")[index];
             var prim = mesh.GetProperty("primitives")[0];
             var attributes = prim.GetProperty("attributes");
-            var part = new MeshPart { Name = mesh.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "" };
+            var part = new MeshPart { Name = mesh.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "", Index = index };
+            if (mesh.TryGetProperty("extras", out var meshExtras) && meshExtras.ValueKind == JsonValueKind.Object
+                && meshExtras.TryGetProperty("orientation", out var orientation) && orientation.TryGetInt32(out int o) && o is >= -1 and <= 1)
+                part.Orientation = o;
             part.Positions = ReadVec3(root, bin, attributes.GetProperty("POSITION").GetInt32());
             part.Normals = attributes.TryGetProperty("NORMAL", out var nor) ? ReadVec3(root, bin, nor.GetInt32()) : new Vector3[part.Positions.Length];
             for (int i = 0; i < part.Positions.Length; i++)

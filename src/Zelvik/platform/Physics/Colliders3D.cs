@@ -169,6 +169,11 @@ public sealed class MeshCollider : Collider
     Vector3[] worldVerts = Array.Empty<Vector3>();
     Vector3[] triMin = Array.Empty<Vector3>(), triMax = Array.Empty<Vector3>();
     ShapeKey worldKey;
+    // The triangles' hierarchy: shaped once per mesh version, refitted when the world triangles move.
+    TriangleTree? tree;
+    Mesh? treeMesh;
+    int treeMeshVersion;
+    bool treeStale;
 
     private protected override int MeshVersion => meshField?.version ?? 0;
 
@@ -191,6 +196,24 @@ public sealed class MeshCollider : Collider
             triMin[i] = Vector3.Min(a, Vector3.Min(b, c));
             triMax[i] = Vector3.Max(a, Vector3.Max(b, c));
         }
+        treeStale = true;
+    }
+
+    /// <summary>The hierarchy over the current world triangles (built on first use, refitted after a move).</summary>
+    internal TriangleTree Tree()
+    {
+        EnsureWorld();
+        int n = triMin.Length;
+        if (tree is null || !ReferenceEquals(treeMesh, meshField) || treeMeshVersion != MeshVersion || tree.TriangleCount != n)
+        {
+            tree ??= new TriangleTree();
+            tree.Build(triMin, triMax, n);
+            treeMesh = meshField;
+            treeMeshVersion = MeshVersion;
+        }
+        else if (treeStale) tree.Refit(triMin, triMax);
+        treeStale = false;
+        return tree;
     }
 
     internal override Bounds ComputeWorldBounds(Matrix4x4 m)
@@ -209,15 +232,12 @@ public sealed class MeshCollider : Collider
         if (meshField is null) return false;
         EnsureWorld();
         ReadOnlySpan<int> tris = meshField.TriangleSpan;
-        Vector3 pad = new(r);
+        if (broad) return Tree().Sweep(o, d, r, worldVerts, tris, triMin, triMax, ref best, out point, out normal);
+        // Without the broad phase (benchmarks and tests compare against it): every triangle, exactly.
         int n = tris.Length / 3;
         bool found = false;
         for (int i = 0; i < n; i++)
         {
-            if (broad)
-            {
-                if (!Geometry.RaySlab(o, d, triMin[i] - pad, triMax[i] + pad, out float enter, out _) || enter >= best) continue;
-            }
             Vector3 a = worldVerts[tris[3 * i]], b = worldVerts[tris[3 * i + 1]], c = worldVerts[tris[3 * i + 2]];
             if (Geometry.SphereSweepTriangle(o, d, r, a, b, c, out float t) && t < best)
             {
@@ -238,6 +258,8 @@ public sealed class MeshCollider : Collider
         worldVerts = Array.Empty<Vector3>();
         triMin = triMax = Array.Empty<Vector3>();
         worldKey = default;
+        tree = null;
+        treeMesh = null;
     }
 }
 

@@ -33,6 +33,11 @@ public interface IRenderDevice
     void ReadPixels(RenderTexture? source, int x, int y, int width, int height, Color32[] into);
     void ReleaseTexture(Texture texture);
     void ReleaseMesh(Mesh mesh);
+    /// <summary>Uploads a mesh ahead of its first draw (a level prepared while a menu shows); a device without a
+    /// GPU does nothing.</summary>
+    void Prepare(Mesh mesh) { }
+    /// <summary>Uploads a picture ahead of its first draw; a device without a GPU does nothing.</summary>
+    void Prepare(Texture texture) { }
 }
 
 /// <summary>Integer rectangle in pixels.</summary>

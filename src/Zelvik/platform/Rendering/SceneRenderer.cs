@@ -29,6 +29,14 @@ public static class SceneRenderer
     }
 
     private static readonly ItemOrder order = new();
+
+    private struct OpaqueItem { public float Near; public int Index; }
+    private sealed class NearFirst : IComparer<OpaqueItem>
+    {
+        public int Compare(OpaqueItem a, OpaqueItem b) => a.Near != b.Near ? a.Near.CompareTo(b.Near) : a.Index.CompareTo(b.Index);
+    }
+    private static readonly NearFirst nearFirst = new();
+    private static OpaqueItem[] opaque = new OpaqueItem[64];
     private static Item[] items = new Item[256];
     private static readonly List<Camera> cameras = new();
     private static readonly List<Canvas> overlays = new();
@@ -88,12 +96,25 @@ public static class SceneRenderer
         device.SetScissor(null);
         var toCam = cam.worldToCamera;
 
-        // Opaque meshes first, with depth.
+        // Opaque meshes first, with depth, nearest first: what a nearer mesh hides is then never shaded (the
+        // software renderer tests depth before shading). Equal distances keep the registration order.
         var all = Renderer.all;
+        Vector3 eye = cam.transform.position, forward = cam.transform.forward;
+        int m = 0;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
             if (!r.IsOpaque || !Visible(cam, r.gameObject)) continue;
+            var b = r.bounds;
+            Vector3 e = b.extents;
+            float near = Vector3.Dot(b.center - eye, forward) - (MathF.Abs(e.X * forward.X) + MathF.Abs(e.Y * forward.Y) + MathF.Abs(e.Z * forward.Z));
+            if (m == opaque.Length) Array.Resize(ref opaque, m * 2);
+            opaque[m++] = new OpaqueItem { Near = near, Index = i };
+        }
+        Array.Sort(opaque, 0, m, nearFirst);
+        for (int k = 0; k < m; k++)
+        {
+            var r = all[opaque[k].Index];
             if (r.maskInteraction == SpriteMaskInteraction.None) r.Draw(ctx);
             else DrawMasked(r);
         }

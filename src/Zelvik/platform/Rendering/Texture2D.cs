@@ -27,9 +27,48 @@ public abstract class Texture : EngineObject
 /// </summary>
 public sealed class Texture2D : Texture
 {
-    private Color32[] pixels;
+    /// <summary>The picture on this side; null once the backend holds it and this copy was let go.</summary>
+    private Color32[]? pixelsField;
+    /// <summary>Gives the picture back from the backend after the copy here was let go (null when it cannot).</summary>
+    private Func<Texture2D, Color32[]?>? readBack;
     public TextureFormat format { get; }
     public bool isReadable => true;
+    /// <summary>
+    /// A picture read from a file is drawn, not edited: once uploaded, the backend may let this copy go and
+    /// reads it back on the rare read. Textures made in code keep theirs.
+    /// </summary>
+    internal bool releasesPixelsAfterUpload;
+    /// <summary>The pixels are held here (not only by the backend).</summary>
+    internal bool HasPixels => pixelsField != null;
+
+    private Color32[] pixels
+    {
+        get => pixelsField ??= Restore();
+        set { pixelsField = value; readBack = null; }
+    }
+
+    private Color32[] Restore()
+    {
+        var px = readBack?.Invoke(this);
+        readBack = null;
+        if (px == null || px.Length != width * height)
+        {
+            Debug.LogWarning($"The pixels of texture \"{name}\" could not be read back; it reads as transparent");
+            px = new Color32[width * height];
+        }
+        return px;
+    }
+
+    /// <summary>
+    /// The backend uploaded the current pixels: a file picture lets its copy go (the large-object heap holds no
+    /// second copy of every sprite), to be read back through <paramref name="readBackFromBackend"/> if asked for.
+    /// </summary>
+    internal void PixelsUploaded(Func<Texture2D, Color32[]?> readBackFromBackend)
+    {
+        if (!releasesPixelsAfterUpload || pixelsField == null) return;
+        pixelsField = null;
+        readBack = readBackFromBackend;
+    }
 
     public Texture2D(int width, int height) : this(width, height, TextureFormat.RGBA32, false) { }
 
@@ -57,7 +96,7 @@ public sealed class Texture2D : Texture
         try
         {
             var px = PngDecoder.Decode(bytes, out int w, out int h);
-            return new Texture2D(w, h, px, name);
+            return new Texture2D(w, h, px, name) { releasesPixelsAfterUpload = true };
         }
         catch (Exception e) when (e is InvalidDataException or IOException or IndexOutOfRangeException)
         {
@@ -72,6 +111,7 @@ public sealed class Texture2D : Texture
         var t = FromPng(data, name);
         if (t == null) return false;
         width = t.width; height = t.height; pixels = t.pixels;
+        releasesPixelsAfterUpload = true;
         Apply();
         return true;
     }
@@ -80,6 +120,7 @@ public sealed class Texture2D : Texture
 
     /// <summary>The pixel array itself (row 0 at the bottom); call <see cref="Apply"/> after changing it.</summary>
     internal Color32[] RawPixels => pixels;
+
 
     public Color GetPixel(int x, int y)
     {

@@ -8,6 +8,8 @@ namespace Zelvik.Platform.Backends.Raylib;
 /// One texture holding every glyph picture drawn so far, rasterised on first use at the pixel size it is
 /// drawn at (rounded to a small set of sizes), so text stays crisp and costs no rasterising once seen.
 /// The texture grows from 1024² up to 4096²; when even that is full, it is emptied and refilled on demand.
+/// The pictures live only in the texture: each new glyph is sent as its own small tile, and a growth copies
+/// the old texture's content back from it, so no copy of the atlas stays in memory.
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
@@ -25,10 +27,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     private const int MaxSize = 4096;
     private const int Pad = 1;
     private readonly Dictionary<Key, Entry> entries = new();
-    private byte[] pixels;      // RGBA, white with coverage in alpha
     private int size;
     private int shelfX, shelfY, shelfH;
-    private bool textureStale;
     public RlTexture Texture { get; private set; }
     public int Size => size;
     /// <summary>Counts rasterisations; a label drawn twice must not raise it.</summary>
@@ -39,9 +39,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     public GlyphAtlas(int initial = 1024)
     {
         size = initial;
-        pixels = new byte[size * size * 4];
-        ClearPixels(0, size * size);
-        CreateTexture();
+        Texture = CreateTexture(size, null, 0);
     }
 
     /// <summary>Pixel sizes glyphs are rasterised at: steps of about 8%, so an animated size reuses pictures.</summary>
@@ -63,13 +61,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         return e.W >= 0;
     }
 
-    /// <summary>Sends pictures added this frame to the texture. Call before drawing with the atlas.</summary>
-    public void Flush()
-    {
-        if (!textureStale) return;
-        fixed (byte* p = pixels) Raylib_cs.Raylib.UpdateTexture(Texture, p);
-        textureStale = false;
-    }
 
     private Entry Rasterise(FontFace face, int codepoint, int pixelSize, bool bold)
     {
@@ -97,7 +88,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             var tile = new byte[gw * h * 4];
             for (int y = 0; y < h; y++)
             {
-                int row = ((ay + y) * size + ax) * 4;
                 for (int x = 0; x < gw; x++)
                 {
                     int a = 0;
@@ -109,11 +99,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                     int t = (y * gw + x) * 4;
                     tile[t] = tile[t + 1] = tile[t + 2] = 255;
                     tile[t + 3] = (byte)a;
-                    pixels[row + x * 4 + 3] = (byte)a;
                 }
             }
-            if (!textureStale)
-                fixed (byte* tp = tile) Raylib_cs.Raylib.UpdateTextureRec(Texture, new Rectangle(ax, ay, gw, h), tp);
+            fixed (byte* tp = tile) Raylib_cs.Raylib.UpdateTextureRec(Texture, new Rectangle(ax, ay, gw, h), tp);
             e.X = ax; e.Y = ay; e.W = gw; e.H = h;
             return e;
         }
@@ -147,42 +135,52 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         // Quads already batched point at the old texture: draw them before it goes.
         Rlgl.DrawRenderBatchActive();
         int n = size * 2;
-        var np = new byte[n * n * 4];
-        for (int i = 0; i < n * n; i++) { np[i * 4] = np[i * 4 + 1] = np[i * 4 + 2] = 255; }
-        for (int y = 0; y < size; y++) Buffer.BlockCopy(pixels, y * size * 4, np, y * n * 4, size * 4);
+        var old = (byte*)Rlgl.ReadTexturePixels(Texture.Id, size, size, PixelFormat.UncompressedR8G8B8A8);
+        var grown = CreateTexture(n, old, size);
+        if (old != null) Raylib_cs.Raylib.MemFree(old);
+        Raylib_cs.Raylib.UnloadTexture(Texture);
+        Texture = grown;
         // Shelves continue below the old content, which keeps its place (and so its entries stay valid).
         shelfY = size; shelfX = 0; shelfH = 0;
-        pixels = np;
         size = n;
-        Raylib_cs.Raylib.UnloadTexture(Texture);
-        CreateTexture();
     }
 
     private void Reset()
     {
         Rlgl.DrawRenderBatchActive();
         entries.Clear();
-        ClearPixels(0, size * size);
+        var cleared = (byte*)NativeMemory.Alloc((nuint)size * (nuint)size * 4);
+        try
+        {
+            Clear(cleared, size * size);
+            Raylib_cs.Raylib.UpdateTexture(Texture, cleared);
+        }
+        finally { NativeMemory.Free(cleared); }
         shelfX = shelfY = shelfH = 0;
         Generation++;
-        textureStale = true;
-        Flush();
     }
 
-    private void ClearPixels(int from, int count)
-    {
-        for (int i = from; i < from + count; i++) { pixels[i * 4] = pixels[i * 4 + 1] = pixels[i * 4 + 2] = 255; pixels[i * 4 + 3] = 0; }
-    }
+    /// <summary>White with no coverage.</summary>
+    private static void Clear(byte* p, long pixelCount) => new Span<uint>(p, checked((int)pixelCount)).Fill(BitConverter.IsLittleEndian ? 0x00FFFFFFu : 0xFFFFFF00u);
 
-    private void CreateTexture()
+    /// <summary>
+    /// A new n x n atlas texture, empty but for the top-left <paramref name="keep"/> x <paramref name="keep"/>
+    /// pixels of <paramref name="content"/> (RGBA rows of that width), through a temporary native buffer.
+    /// </summary>
+    private static RlTexture CreateTexture(int n, byte* content, int keep)
     {
-        fixed (byte* p = pixels)
+        var buffer = (byte*)NativeMemory.Alloc((nuint)n * (nuint)n * 4);
+        try
         {
-            var img = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Texture = Raylib_cs.Raylib.LoadTextureFromImage(img);
+            Clear(buffer, (long)n * n);
+            if (content != null)
+                for (int y = 0; y < keep; y++) Buffer.MemoryCopy(content + (long)y * keep * 4, buffer + (long)y * n * 4, keep * 4, keep * 4);
+            var img = new Raylib_cs.Image { Data = buffer, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var texture = Raylib_cs.Raylib.LoadTextureFromImage(img);
+            Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            return texture;
         }
-        Raylib_cs.Raylib.SetTextureFilter(Texture, TextureFilter.Bilinear);
-        textureStale = false;
+        finally { NativeMemory.Free(buffer); }
     }
 
     public void Dispose()

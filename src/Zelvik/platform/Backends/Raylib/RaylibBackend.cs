@@ -63,6 +63,7 @@ public sealed class RaylibBackend : IBackend
         // Mesa: hand GL calls to a driver thread, so the software rasteriser's vertex work overlaps the next
         // frame's game code (a user's own setting wins).
         if (OperatingSystem.IsLinux()) setenv("mesa_glthread", "true", 0);
+        NativeHeap.Tune();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(w, h, "Zelvik");

@@ -40,6 +40,8 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     private RenderTexture? currentTarget;
     private RectInt? scissor;
     private readonly int locView;
+    private readonly Func<Texture2D, Color32[]?> readBack;
+    private bool disposed;
     private Vector3 viewDir = Vector3.UnitZ;
 
     public int Width => width;
@@ -84,6 +86,7 @@ void main() {
         screenW = width = screenWidth;
         screenH = height = screenHeight;
         atlas = new GlyphAtlas();
+        readBack = ReadBack;
         litShader = RL.LoadShaderFromMemory(LitVs, LitFs);
         var dir = LightDirection;
         int locDir = RL.GetShaderLocation(litShader, "lightDir");
@@ -192,6 +195,7 @@ void main() {
             {
                 Rlgl.UpdateTexture(old.Id, 0, 0, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, p);
                 t2.NativeVersion = t2.Version;
+                t2.PixelsUploaded(readBack);
                 return old.Id;
             }
             if (t2.Native is GpuTexture stale) { Rlgl.UnloadTexture(stale.Id); textures.Remove(stale); }
@@ -203,8 +207,21 @@ void main() {
             textures.Add(g2);
             t2.Native = g2;
             t2.NativeVersion = t2.Version;
+            t2.PixelsUploaded(readBack);
             return id;
         }
+    }
+
+    /// <summary>A texture's pixels read back from its GPU copy (row 0 at the bottom, as uploaded); null without one.</summary>
+    private Color32[]? ReadBack(Texture2D t)
+    {
+        if (disposed || t.Native is not GpuTexture g || !textures.Contains(g)) return null;
+        var data = (Color32*)Rlgl.ReadTexturePixels(g.Id, g.Width, g.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (data == null) return null;
+        var px = new Color32[g.Width * g.Height];
+        new ReadOnlySpan<Color32>(data, px.Length).CopyTo(px);
+        RL.MemFree(data);
+        return px;
     }
 
     /// <summary>
@@ -334,46 +351,8 @@ void main() {
         }
         Emit();
         g.Parts = parts.ToArray();
-        g.Orientation = ClosedOrientation(verts, tris);
+        g.Orientation = mesh.closedOrientation;
         return g;
-    }
-
-    /// <summary>
-    /// Whether the triangles close a volume (every edge, with vertices welded by position, shared by exactly two
-    /// triangles) and, if so, the sign of that volume; 0 for an open surface.
-    /// </summary>
-    internal static int ClosedOrientation(ReadOnlySpan<Vector3> verts, ReadOnlySpan<int> tris)
-    {
-        if (tris.Length < 12) return 0;
-        var weld = new Dictionary<(int, int, int), int>();
-        var id = new int[verts.Length];
-        var min = verts[0]; var max = verts[0];
-        foreach (var v in verts) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-        float q = MathF.Max(1e-6f, (max - min).Length() * 1e-5f);
-        for (int i = 0; i < verts.Length; i++)
-        {
-            var k = ((int)MathF.Round(verts[i].X / q), (int)MathF.Round(verts[i].Y / q), (int)MathF.Round(verts[i].Z / q));
-            if (!weld.TryGetValue(k, out int w)) { w = weld.Count; weld[k] = w; }
-            id[i] = w;
-        }
-        var edges = new Dictionary<long, int>();
-        double volume = 0;
-        for (int t = 0; t + 2 < tris.Length; t += 3)
-        {
-            int a = id[tris[t]], b = id[tris[t + 1]], c = id[tris[t + 2]];
-            if (a == b || b == c || a == c) continue;
-            foreach (var (x, y) in new[] { (a, b), (b, c), (c, a) })
-            {
-                long key = x < y ? ((long)x << 32) | (uint)y : ((long)y << 32) | (uint)x;
-                edges[key] = edges.TryGetValue(key, out int n) ? n + 1 : 1;
-            }
-            var va = verts[tris[t]] - min; var vb = verts[tris[t + 1]] - min; var vc = verts[tris[t + 2]] - min;
-            volume += Vector3.Dot(va, Vector3.Cross(vb, vc));
-        }
-        foreach (var n in edges.Values) if (n != 2) return 0;
-        var size = max - min;
-        if (Math.Abs(volume) / 6 < 1e-6 * Math.Max(1e-12, size.X * size.Y * size.Z)) return 0;
-        return volume > 0 ? 1 : -1;
     }
 
     private static void Free(GpuMesh g)
@@ -473,6 +452,13 @@ void main() {
         else if (texture.Native is GpuTexture g) { Rlgl.UnloadTexture(g.Id); textures.Remove(g); texture.Native = null; }
     }
 
+    public void Prepare(Mesh mesh) => Upload(mesh);
+
+    public void Prepare(Texture texture)
+    {
+        if (texture is Texture2D) TextureId(texture);
+    }
+
     public void ReleaseMesh(Mesh mesh)
     {
         if (meshes.TryGetValue(mesh, out var g)) { Free(g); meshes.Remove(mesh); allMeshes.Remove(g); }
@@ -480,6 +466,7 @@ void main() {
 
     public void Dispose()
     {
+        disposed = true;
         foreach (var g in allMeshes) Free(g);
         allMeshes.Clear();
         foreach (var t in targets.Values) RL.UnloadRenderTexture(t);

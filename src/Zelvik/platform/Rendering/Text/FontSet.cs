@@ -61,14 +61,33 @@ public static class FontLibrary
     public static FontSet? Latin { get { EnsureLoaded(); return latin; } }
     public static FontSet? Cjk { get { EnsureLoaded(); return cjk; } }
     /// <summary>Further faces tried, in order, for a character neither default has (the system's full faces
-    /// behind the shipped subsets).</summary>
-    public static IReadOnlyList<FontSet> Extra { get { EnsureLoaded(); return extra; } }
+    /// behind the shipped subsets). Read on first use: the system's CJK collections alone are tens of
+    /// megabytes, and the shipped subsets cover the game's own texts.</summary>
+    public static IReadOnlyList<FontSet> Extra { get { EnsureExtraLoaded(); return extra; } }
     private static List<FontSet> extra = new();
+    private static bool extraLoaded;
+    /// <summary>The system sets already read as defaults (when the resources lack a face), null when not read.</summary>
+    private static FontSet? systemLatinRead, systemCjkRead;
+    private static bool systemLatinTried, systemCjkTried;
 
     /// <summary>Replaces the defaults (tests, or the game once its own faces are loaded).</summary>
     public static void SetDefaults(FontSet? latinSet, FontSet? cjkSet)
     {
-        lock (gate) { latin = latinSet; cjk = cjkSet; extra = new List<FontSet>(); loaded = true; }
+        lock (gate) { latin = latinSet; cjk = cjkSet; extra = new List<FontSet>(); loaded = true; extraLoaded = true; }
+    }
+
+    /// <summary>Whether the system's fallback faces behind the defaults were read.</summary>
+    internal static bool ExtraLoaded => extraLoaded;
+
+    /// <summary>Forgets every face read, so the next use reads them again (tests).</summary>
+    internal static void Forget()
+    {
+        lock (gate)
+        {
+            loaded = extraLoaded = systemLatinTried = systemCjkTried = false;
+            latin = cjk = systemLatinRead = systemCjkRead = null;
+            extra = new List<FontSet>();
+        }
     }
 
     private static void EnsureLoaded()
@@ -79,17 +98,41 @@ public static class FontLibrary
             if (loaded) return;
             // The game's own faces first (the same look on every machine), then the system's.
             var shipped = ResourceFontFolder?.Invoke() is { } rf && Directory.Exists(rf) ? ByCoverage(rf) : (null, null);
-            var systemLatin = LoadSet(cjk: false);
-            var systemCjk = LoadSet(cjk: true);
-            latin = shipped.latin ?? systemLatin;
-            cjk = shipped.cjk ?? systemCjk;
+            latin = shipped.latin ?? SystemSet(cjk: false);
+            cjk = shipped.cjk ?? SystemSet(cjk: true);
             extra = new List<FontSet>();
-            if (systemLatin != null && !ReferenceEquals(systemLatin, latin)) extra.Add(systemLatin);
-            if (systemCjk != null && !ReferenceEquals(systemCjk, cjk)) extra.Add(systemCjk);
+            extraLoaded = false;
             if (latin == null && cjk == null)
                 Debug.LogWarning("no default font found; labels without a font draw nothing");
             loaded = true;
         }
+    }
+
+    private static void EnsureExtraLoaded()
+    {
+        EnsureLoaded();
+        if (extraLoaded) return;
+        lock (gate)
+        {
+            if (extraLoaded) return;
+            var more = new List<FontSet>();
+            if (SystemSet(cjk: false) is { } systemLatin && !ReferenceEquals(systemLatin, latin)) more.Add(systemLatin);
+            if (SystemSet(cjk: true) is { } systemCjk && !ReferenceEquals(systemCjk, cjk)) more.Add(systemCjk);
+            extra = more;
+            extraLoaded = true;
+        }
+    }
+
+    /// <summary>The system's Latin or CJK set, read once (call under the gate).</summary>
+    private static FontSet? SystemSet(bool cjk)
+    {
+        if (cjk)
+        {
+            if (!systemCjkTried) { systemCjkRead = LoadSet(cjk: true); systemCjkTried = true; }
+            return systemCjkRead;
+        }
+        if (!systemLatinTried) { systemLatinRead = LoadSet(cjk: false); systemLatinTried = true; }
+        return systemLatinRead;
     }
 
     private static readonly string[] FontExtensions = { ".ttf", ".otf", ".ttc" };
