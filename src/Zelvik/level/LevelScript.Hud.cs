@@ -112,18 +112,10 @@ public partial class LevelScript
             panel.sizeDelta = portrait
                 ? new Vector2(width, width * HOW_TO_HEIGHT / HOW_TO_WIDTH)
                 : new Vector2(HOW_TO_WIDTH, HOW_TO_HEIGHT);
-            float buttonBottom = 0;
             if (panel.transform.Find("button")?.GetComponent<RectTransform>() is RectTransform button)
             {
                 var half = button.sizeDelta * 0.5f;
                 button.anchoredPosition = portrait ? new Vector2(half.X + HUD_MARGIN, -half.Y - HUD_MARGIN) : new Vector2(71, -62);
-                buttonBottom = -button.anchoredPosition.Y + half.Y;
-            }
-            // Its text keeps clear of the panel's edges, and in portrait of the OK button above it.
-            if (panel.transform.Find("howToText")?.GetComponent<RectTransform>() is RectTransform text)
-            {
-                text.offsetMin = new Vector2(2 * HUD_MARGIN, 2 * HUD_MARGIN);
-                text.offsetMax = new Vector2(-2 * HUD_MARGIN, portrait ? -(buttonBottom + HUD_MARGIN) : -2 * HUD_MARGIN);
             }
         }
 

@@ -103,7 +103,11 @@ public class HudAndPopupTests
         AssertInside(ok, window, 8 * scale, "the how-to's OK button");
         var panel = ScreenRect(level.howTo.GetComponent<RectTransform>()!);
         AssertInside(ok, panel, 4 * scale, "the OK button in its panel");
-        AssertInside(ScreenRect(level.howTo.transform.Find("howToText")!.GetComponent<RectTransform>()!), panel, 8 * scale, "the how-to's text");
+        foreach (string part in new[] { "howToTitle", "howToRow0", "howToRow1", "howToRow2", "howToRow3" })
+            AssertInside(ScreenRect(level.howTo.transform.Find(part)!.GetComponent<RectTransform>()!), panel, 4 * scale, "the how-to's " + part);
+        var title = ScreenRect(level.howTo.transform.Find("howToTitle")!.GetComponent<RectTransform>()!);
+        bool overlap = title.min.X < ok.max.X && ok.min.X < title.max.X && title.min.Y < ok.max.Y && ok.min.Y < title.max.Y;
+        Assert.False(overlap, $"the how-to's title {title} runs under its OK button {ok}");
 
         // The flash image is a disc: its corners are clear, its middle is not.
         var flash = GameObject.Find("barFlash")!.GetComponent<Image>()!;
