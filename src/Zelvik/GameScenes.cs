@@ -13,6 +13,7 @@ public static class GameScenes
         // Until the real main menu lands, "MenuStart" is a minimal placeholder scene.
         if (!SceneManager.IsRegistered("MenuStart")) SceneManager.Register("MenuStart", PlaceholderMenu);
         if (!SceneManager.IsRegistered(Level.LevelScene.NAME)) SceneManager.Register(Level.LevelScene.NAME, Level.LevelScene.Build);
+        if (!SceneManager.IsRegistered(Screens.SceneNames.WIN)) SceneManager.Register(Screens.SceneNames.WIN, Screens.Win.WinScene.Build);
         Screens.ResultScenes.Register();
     }
 
