@@ -41,13 +41,11 @@ public sealed class CatalogueWalk
         var category = level?.category != null ? loadCategory(level.category.id) ?? level.category : null;
         if (level == null || category == null) return null;
 
-        // 1. The next level of the same category, by order.
-        int p = category.levels.IndexOf(level.id);
-        if (p >= 0 && p < category.levels.Count - 1)
-        {
-            var sorted = category.levels.Select(loadLevel).Where(l => l != null).Select(l => l!).OrderBy(l => l.numOrder).ToList();
-            if (p + 1 < sorted.Count) return new NextLevel(sorted[p + 1].id, null);
-        }
+        // 1. The next level of the same category, by order. The position is taken in the sorted levels, so a
+        // list written out of order can never lead a level back to itself.
+        var sorted = ByOrder(category);
+        int p = sorted.FindIndex(l => l.id == level.id);
+        if (p >= 0 && p < sorted.Count - 1) return new NextLevel(sorted[p + 1].id, null);
 
         // 2. The first level of a following sub-category: the parent's next ones, or a top-level category's own.
         var parent = category.parent != null ? loadCategory(category.parent.id) ?? category.parent : null;
@@ -55,8 +53,8 @@ public sealed class CatalogueWalk
         int q = parent != null ? parent.categories.IndexOf(category.id) : -1;
         for (int i = q + 1; i < top.categories.Count; i++)
         {
-            string? first = loadCategory(top.categories[i])?.levels.FirstOrDefault();
-            if (first != null) return new NextLevel(first, null);
+            if (loadCategory(top.categories[i]) is CategoryData sub && ByOrder(sub).FirstOrDefault() is LevelData first)
+                return new NextLevel(first.id, null);
         }
 
         // 3. The first level of the top-level category that follows the one holding the level.
@@ -70,12 +68,16 @@ public sealed class CatalogueWalk
         return null;
     }
 
-    /// <summary>A top-level category's first level: its own first, else its first sub-category's.</summary>
+    /// <summary>A top-level category's first level by order: its own, else its first sub-category's.</summary>
     private string? FirstLevelOf(CategoryData category)
     {
-        if (category.levels.Count > 0) return category.levels[0];
+        if (ByOrder(category).FirstOrDefault() is LevelData own) return own.id;
         foreach (string id in category.categories)
-            if (loadCategory(id)?.levels.FirstOrDefault() is string first) return first;
+            if (loadCategory(id) is CategoryData sub && ByOrder(sub).FirstOrDefault() is LevelData first) return first.id;
         return null;
     }
+
+    /// <summary>The category's levels that load, sorted by order.</summary>
+    private List<LevelData> ByOrder(CategoryData category) =>
+        category.levels.Select(loadLevel).Where(l => l != null).Select(l => l!).OrderBy(l => l.numOrder).ToList();
 }
