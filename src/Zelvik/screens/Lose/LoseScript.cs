@@ -65,7 +65,8 @@ public class LoseScript : Behaviour
         {
             ChangeColorAssociation(phase);
             w.PhaseName.text = phase.ToString();
-            w.PhaseDescription.text = DescriptionText(phase.GetDescription());
+            // The same text as the association's cleaned description, its sources set apart.
+            w.PhaseDescription.text = DescriptionText(DBConnector.GetDescriptionByID(phase.id));
         }
 
         w.BtnRestart.onClick.AddListener(Restart);
@@ -100,18 +101,18 @@ public class LoseScript : Behaviour
     }
 
     /// <summary>
-    /// The cleaned description with its sources under the interface word "sources". The database gives the
-    /// description followed by one line per source; a paragraph's end leaves the blank lines that part them.
+    /// The description shown: the stored text (its markup, then one line per source) cleaned, with the
+    /// sources set apart under the interface word "sources". A stored description is one line of markup,
+    /// so its sources are the lines after the first.
     /// </summary>
-    public static string DescriptionText(string cleaned)
+    public static string DescriptionText(string stored)
     {
-        string text = cleaned.Trim();
-        int split = text.LastIndexOf("\n\n\n", StringComparison.Ordinal);
-        if (split < 0) return text;
-        string body = text[..split].TrimEnd();
-        string sources = text[(split + 3)..].Trim();
-        if (sources.Length == 0) return body;
-        return body + "\n\n<b>" + Language.GetWord("sources") + "</b>\n<i>" + sources + "</i>";
+        int end = stored.IndexOf('\n');
+        string body = HTMLParser.Parse(end < 0 ? stored : stored[..end]).Trim();
+        if (end < 0) return body;
+        var sources = stored[(end + 1)..].Split('\n').Select(line => HTMLParser.Parse(line).Replace("<", "").Replace(">", "").Trim()).Where(line => line.Length > 0).ToList();
+        if (sources.Count == 0) return body;
+        return body + "\n\n<b>" + Language.GetWord("sources") + "</b>\n<i>" + string.Join("\n", sources) + "</i>";
     }
 
     // ---- the model ----
