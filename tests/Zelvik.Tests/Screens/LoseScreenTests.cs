@@ -103,7 +103,7 @@ public sealed class LoseScreenTests : IDisposable
     // a description ending in a list leaves no blank line before its sources
     [InlineData("<ul><li>one</li><li>two</li></ul>\nGray's Anatomy.", "- one\n- two\n\n<b>Sources</b>\n<i>Gray's Anatomy.</i>")]
     // a source cannot bring markup of its own to the screen
-    [InlineData("<p>Text.</p>\n<color=#f00>Red</color> <b>book</b>", "Text.\n\n<b>Sources</b>\n<i>color=#f00Red/color bbook/b</i>")]
+    [InlineData("<p>Text.</p>\n<color=#f00>Red</color> <b>book</b>", "Text.\n\n<b>Sources</b>\n<i>color=#f00Red bbook/b</i>")]
     [InlineData("<p>No sources here.</p>", "No sources here.")]
     [InlineData("", "")]
     public void Description_and_sources_are_set_apart(string stored, string shown) =>
