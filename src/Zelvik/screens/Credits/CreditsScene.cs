@@ -62,7 +62,7 @@ public static class CreditsScene
         var background = ResultScreenParts.Background(overlay, "Sprites/backgrounds/credits");
 
         var sign = ResultScreenParts.Picture("Title", overlay, "Sprites/ui/sign", new Vector2(400, 250));
-        var title = ResultScreenParts.Label("text", sign.transform, 48, TextAnchor.MiddleCenter, ResultScreenParts.Ink, minSize: 16);
+        var title = ResultScreenParts.Label("text", sign.transform, 48, TextAnchor.MiddleCenter, ResultScreenParts.Ink, minSize: 14, singleLine: true);
         title.fontStyle = FontStyle.Bold;
         // The board is the upper part of the sign, above its post.
         var t = title.rectTransform;

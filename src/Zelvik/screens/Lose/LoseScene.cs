@@ -63,7 +63,7 @@ public static class LoseScene
         plateImage.type = Image.Type.Sliced;
         plateImage.pixelsPerUnitMultiplier = 1.5f;
         plateImage.raycastTarget = false;
-        var title = ResultScreenParts.Label("title", plate.transform, 54, TextAnchor.MiddleCenter, new Color(1f, 0.48f, 0.45f, 1), minSize: 18);
+        var title = ResultScreenParts.Label("title", plate.transform, 54, TextAnchor.MiddleCenter, new Color(1f, 0.48f, 0.45f, 1), minSize: 16, singleLine: true);
         title.fontStyle = FontStyle.Bold;
         Fill(title.rectTransform, new Vector2(24, 12), new Vector2(-24, -12));
 
@@ -78,7 +78,7 @@ public static class LoseScene
         var containerRect = (RectTransform)container.transform;
         ResultScreenParts.Place(containerRect, new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(400, 500));
 
-        var answer = ResultScreenParts.Label("answerWas", container.transform, 24, TextAnchor.MiddleCenter, new Color(0.45f, 0.33f, 0.18f, 1), minSize: 12);
+        var answer = ResultScreenParts.Label("answerWas", container.transform, 24, TextAnchor.MiddleCenter, new Color(0.45f, 0.33f, 0.18f, 1), minSize: 12, singleLine: true);
         var name = ResultScreenParts.Label("phaseName", container.transform, 40, TextAnchor.MiddleCenter, ResultScreenParts.ParchmentInk, minSize: 16);
         name.fontStyle = FontStyle.Bold;
         var box = new GameObject("box", typeof(RectTransform));

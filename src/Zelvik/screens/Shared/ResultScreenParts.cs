@@ -63,8 +63,11 @@ public static class ResultScreenParts
         return script;
     }
 
-    /// <summary>A label whose font follows the language; with <paramref name="shrink"/> a long text shrinks down to <paramref name="minSize"/>.</summary>
-    public static TextTranslation Label(string name, Transform parent, int size, TextAnchor alignment, Color colour, bool shrink = true, int minSize = 12)
+    /// <summary>
+    /// A label whose font follows the language; with <paramref name="shrink"/> a long text shrinks down to
+    /// <paramref name="minSize"/>; a <paramref name="singleLine"/> label shrinks instead of wrapping.
+    /// </summary>
+    public static TextTranslation Label(string name, Transform parent, int size, TextAnchor alignment, Color colour, bool shrink = true, int minSize = 12, bool singleLine = false)
     {
         var go = new GameObject(name, typeof(RectTransform));
         go.transform.SetParent(parent, false);
@@ -73,6 +76,7 @@ public static class ResultScreenParts
         label.alignment = alignment;
         label.color = colour;
         label.raycastTarget = false;
+        if (singleLine) label.horizontalOverflow = HorizontalWrapMode.Overflow;
         Shrink(label, size, minSize, shrink);
         return label;
     }
@@ -95,7 +99,7 @@ public static class ResultScreenParts
         image.pixelsPerUnitMultiplier = 1.5f;
         go.GetComponent<RectTransform>()!.sizeDelta = size;
         var button = go.AddComponent<Button>();
-        var caption = Label("text", go.transform, 34, TextAnchor.MiddleCenter, captionColour);
+        var caption = Label("text", go.transform, 34, TextAnchor.MiddleCenter, captionColour, singleLine: true);
         var r = caption.rectTransform;
         r.anchorMin = Vector2.Zero;
         r.anchorMax = Vector2.One;

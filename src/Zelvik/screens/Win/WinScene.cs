@@ -61,7 +61,7 @@ public static class WinScene
         var panel = new GameObject("panel", typeof(RectTransform));
         panel.transform.SetParent(overlay, false);
 
-        var title = ResultScreenParts.Label("title", panel.transform, 46, TextAnchor.MiddleCenter, ResultScreenParts.Ink, minSize: 20);
+        var title = ResultScreenParts.Label("title", panel.transform, 46, TextAnchor.MiddleCenter, ResultScreenParts.Ink, minSize: 16, singleLine: true);
         title.fontStyle = FontStyle.Bold;
         Top(title.rectTransform, 40, 70, 72);
         var levelName = ResultScreenParts.Label("levelName", panel.transform, 32, TextAnchor.MiddleCenter, ResultScreenParts.Ink, minSize: 16);
@@ -119,8 +119,8 @@ public static class WinScene
     {
         var row = new GameObject(name, typeof(RectTransform));
         row.transform.SetParent(parent, false);
-        var caption = ResultScreenParts.Label("scoreText", row.transform, 32, TextAnchor.MiddleLeft, ResultScreenParts.Cream, minSize: 14);
-        var value = ResultScreenParts.Label("score", row.transform, 32, TextAnchor.MiddleRight, valueColour, minSize: 14);
+        var caption = ResultScreenParts.Label("scoreText", row.transform, 32, TextAnchor.MiddleLeft, ResultScreenParts.Cream, minSize: 12, singleLine: true);
+        var value = ResultScreenParts.Label("score", row.transform, 32, TextAnchor.MiddleRight, valueColour, minSize: 12, singleLine: true);
         var c = caption.rectTransform;
         c.anchorMin = Vector2.Zero; c.anchorMax = new Vector2(0.6f, 1); c.offsetMin = c.offsetMax = Vector2.Zero;
         var v = value.rectTransform;
