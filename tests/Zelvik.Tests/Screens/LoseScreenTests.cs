@@ -150,6 +150,20 @@ public sealed class LoseScreenTests : IDisposable
         Assert.Equal("SelectionLevel", screen.ActiveScene);
     }
 
+    [Fact]
+    public void Turning_the_window_frames_the_structure_again_in_the_new_box()
+    {
+        var lose = Open("chambers", "s1-right_atrium");
+        var w = lose.widgets!;
+        screen.World.Backend.RequestSize(720, 1280);
+        screen.World.Frames(4);
+        Assert.False(w.Mascot.activeInHierarchy);
+        var mesh = Piece(lose, "right_atrium").GetComponent<MeshRenderer>()!;
+        var box = ScreenRect(w.Camera, w.Box);
+        Assert.Equal((720, 1280), (Zelvik.Platform.Screen.width, Zelvik.Platform.Screen.height));
+        Assert.InRange(Vector2.Distance(Screen(w.Camera, mesh.bounds.center), box.center), 0, 1.5f);
+    }
+
     [Theory]
     [InlineData(1280, 720, "EN")]
     [InlineData(720, 1280, "EN")]

@@ -183,6 +183,32 @@ public sealed class WinScreenTests : IDisposable
                 Assert.False(boxes[i].Overlaps(boxes[j]), $"{boxes[i]} overlaps {boxes[j]}");
     }
 
+    [Fact]
+    public void Turning_the_window_lays_the_screen_out_again()
+    {
+        var win = Open("heart_front", 500, Difficulty.Normal);
+        var w = win.widgets!;
+        Assert.True(w.Mascot.activeInHierarchy);
+        screen.World.Backend.RequestSize(720, 1280);
+        screen.World.Frames(3);
+        Assert.False(w.Mascot.activeInHierarchy);
+        Assert.Equal(w.Overlay.rect.width, w.Panel.rect.width, 1);
+        screen.World.Backend.RequestSize(1600, 900);
+        screen.World.Frames(3);
+        Assert.True(w.Mascot.activeInHierarchy);
+        Assert.Equal(WinScript.LANDSCAPE_COLUMN_WIDTH, w.Panel.rect.width, 1);
+    }
+
+    [Fact]
+    public void Leaving_shows_the_loading_overlay_before_the_next_scene()
+    {
+        var win = Open("heart_front", 500, Difficulty.Normal);
+        var image = win.widgets!.Loading.transform.Find("image")!.gameObject;
+        Assert.False(image.activeSelf);
+        win.widgets.BtnContinue.onClick.Invoke();
+        Assert.True(image.activeSelf);
+    }
+
     internal static Rect ScreenRect(RectTransform r)
     {
         var corners = new Vector3[4];
