@@ -66,8 +66,9 @@ public static class CreditsScene
         title.fontStyle = FontStyle.Bold;
         // The board is the upper part of the sign, above its post.
         var t = title.rectTransform;
-        t.anchorMin = new Vector2(0.1f, 0.5f);
-        t.anchorMax = new Vector2(0.9f, 0.86f);
+        // ... between the two nails at its ends.
+        t.anchorMin = new Vector2(0.15f, 0.52f);
+        t.anchorMax = new Vector2(0.85f, 0.84f);
         t.offsetMin = t.offsetMax = Vector2.Zero;
 
         var card = UiBuilder.Panel("card", overlay, Color.white);
