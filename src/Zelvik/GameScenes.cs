@@ -13,6 +13,9 @@ public static class GameScenes
         if (!SceneManager.IsRegistered(Level.LevelScene.NAME)) SceneManager.Register(Level.LevelScene.NAME, Level.LevelScene.Build);
         if (!SceneManager.IsRegistered(Screens.SceneNames.SELECTION_CATEGORY)) SceneManager.Register(Screens.SceneNames.SELECTION_CATEGORY, Screens.SelectionCategoryScene.Build);
         if (!SceneManager.IsRegistered(Screens.SceneNames.SELECTION_LEVEL)) SceneManager.Register(Screens.SceneNames.SELECTION_LEVEL, Screens.SelectionLevelScene.Build);
+        if (!SceneManager.IsRegistered(Screens.SceneNames.WIN)) SceneManager.Register(Screens.SceneNames.WIN, Screens.Win.WinScene.Build);
+        if (!SceneManager.IsRegistered(Screens.SceneNames.LOSE)) SceneManager.Register(Screens.SceneNames.LOSE, Screens.Lose.LoseScene.Build);
+        if (!SceneManager.IsRegistered(Screens.SceneNames.CREDITS)) SceneManager.Register(Screens.SceneNames.CREDITS, Screens.Credits.CreditsScene.Build);
         Screens.ResultScenes.Register();
     }
 }

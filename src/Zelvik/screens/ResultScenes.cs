@@ -7,8 +7,8 @@ using Zelvik.Services;
 namespace Zelvik.Screens;
 
 /// <summary>
-/// Plain stand-ins for the win, lose and level-selection screens: they show the result of the last run and
-/// offer retry and back, or list the levels to play.
+/// The scenes a level ends in: the win and lose screens, and a plain stand-in for the level selection that
+/// lists the levels to play.
 /// </summary>
 public static class ResultScenes
 {
@@ -16,8 +16,8 @@ public static class ResultScenes
 
     public static void Register()
     {
-        if (!SceneManager.IsRegistered(SceneNames.WIN)) SceneManager.Register(SceneNames.WIN, BuildWin);
-        if (!SceneManager.IsRegistered(SceneNames.LOSE)) SceneManager.Register(SceneNames.LOSE, BuildLose);
+        if (!SceneManager.IsRegistered(SceneNames.WIN)) SceneManager.Register(SceneNames.WIN, Win.WinScene.Build);
+        if (!SceneManager.IsRegistered(SceneNames.LOSE)) SceneManager.Register(SceneNames.LOSE, Lose.LoseScene.Build);
         if (!SceneManager.IsRegistered(SceneNames.SELECTION_LEVEL)) SceneManager.Register(SceneNames.SELECTION_LEVEL, BuildSelectionLevel);
     }
 
@@ -51,57 +51,6 @@ public static class ResultScenes
     {
         GameObject.Find("Loading")?.GetComponent<LoadingScene>()?.Display();
         SceneManager.LoadScene(scene);
-    }
-
-    private static void ResultButtons(Transform parent)
-    {
-        var retry = UiBuilder.Button("btnRetry", parent, "Retry", new Vector2(320, 80));
-        retry.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(-180, -220);
-        retry.GetComponent<Button>()!.onClick.AddListener(() => Go(SceneNames.LEVEL));
-        var back = UiBuilder.Button("btnBack", parent, "Levels", new Vector2(320, 80));
-        back.GetComponent<RectTransform>()!.anchoredPosition = new Vector2(180, -220);
-        back.GetComponent<Button>()!.onClick.AddListener(() => Go(SceneNames.SELECTION_LEVEL));
-    }
-
-    private static string LevelName()
-    {
-        string id = PlayerPrefs.GetString(PrefKeys.LEVEL, PrefKeys.LEVEL_DEFAULT);
-        var level = string.IsNullOrEmpty(id) ? null : ExtensionMethod.LoadLevel(id);
-        string name = level?.ToString() ?? "";
-        return string.IsNullOrEmpty(name) ? id : name;
-    }
-
-    private static void BuildWin()
-    {
-        Screen("winController", out var overlay);
-        int score = PlayerPrefs.GetInt(PrefKeys.SCORE, PrefKeys.SCORE_DEFAULT);
-        Title(overlay, "title", "Level complete", 220, 64);
-        Title(overlay, "levelName", LevelName(), 120, 40);
-        Title(overlay, "score", score.ToString(), 0, 72);
-        ResultButtons(overlay);
-    }
-
-    private static void BuildLose()
-    {
-        Screen("loseController", out var overlay);
-        Title(overlay, "title", "Time is up", 220, 64);
-        Title(overlay, "levelName", LevelName(), 120, 40);
-        Title(overlay, "structure", MissedStructure(), 0, 44);
-        ResultButtons(overlay);
-    }
-
-    /// <summary>The structure asked for when the run was lost, from "stage-phase" (stage id, "-", structure id).</summary>
-    internal static string MissedStructure()
-    {
-        string stagePhase = PlayerPrefs.GetString(PrefKeys.STAGE_PHASE, PrefKeys.STAGE_PHASE_DEFAULT);
-        int dash = stagePhase.IndexOf(PrefKeys.STAGE_PHASE_SEPARATOR);
-        if (dash < 0) return "";
-        string structureId = stagePhase[(dash + 1)..];
-        string id = PlayerPrefs.GetString(PrefKeys.LEVEL, PrefKeys.LEVEL_DEFAULT);
-        var level = string.IsNullOrEmpty(id) ? null : ExtensionMethod.LoadLevel(id);
-        var stage = level == null ? null : ExtensionMethod.LoadAllStages(level).FirstOrDefault(s => s.id == stagePhase[..dash]);
-        var association = stage?.phases.FirstOrDefault(a => a.id == structureId);
-        return association?.ToString() ?? structureId;
     }
 
     internal static void BuildSelectionLevel()

@@ -10,6 +10,7 @@ public static class StepList
         new Steps.Models2DStep(),
         new Steps.CatalogueStep(),
         new LanguagesStep(),
+        new Steps.CreditsStep(),
         new DatabaseStep(),
         new Steps.AudioStep(),
         new Steps.FontStep(),
