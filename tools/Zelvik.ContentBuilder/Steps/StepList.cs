@@ -14,5 +14,6 @@ public static class StepList
         new Steps.AudioStep(),
         new Steps.FontStep(),
         new Steps.PreviewStep(),
+        new Steps.ReviewStep(),
     };
 }
