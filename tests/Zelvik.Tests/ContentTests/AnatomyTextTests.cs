@@ -88,6 +88,15 @@ public sealed class AnatomyTextTests : IDisposable
     }
 
     [Fact]
+    public void The_catalogue_opens_with_the_upper_limb_that_the_main_menu_names_and_ends_with_the_brain()
+    {
+        var top = ContentReview.LoadCatalogue(Source).OrderBy(c => c.numOrder).ToList();
+        Assert.Equal("upper_limb", top[0].id);
+        var last = top[^1].categories.OrderBy(c => c.numOrder).LastOrDefault();
+        Assert.Equal("brain", last?.id);
+    }
+
+    [Fact]
     public void A_stage_is_repeated_when_it_shows_the_same_model_the_same_way_and_asks_the_same_structures()
     {
         static StageSource Stage(string id, params string[] phases) => new() { id = id, model = "brain", view = new[] { 0.5, 0, 1, 0.5 }, phases = phases.ToList() };
