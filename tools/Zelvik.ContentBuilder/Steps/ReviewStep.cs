@@ -43,25 +43,30 @@ public sealed class ReviewStep : IBuildStep
             if (!src.valid || !File.Exists(file)) continue;
             string json = File.ReadAllText(file);
             var stage = StagePreview.Read(json);
-            var phases = Phases(json);
+            var phases = Phases(json, "phases");
+            var shown = Phases(json, "allAssociations");
             string picture = $"stages/{level.id}_{src.id}.png";
             File.WriteAllBytes(Path.Combine(dir, picture), Render(ctx, models, stage, StageSize));
-            stages.Add(new StageEntry(level.id, src.id, stage, phases, picture));
+            stages.Add(new StageEntry(level.id, src.id, stage, phases, shown, picture));
         }
 
-        // a crop per structure: the first stage (in play order) that asks for it, framed on it alone
+        // a crop per structure: the first stage (in play order) that asks for it, else one that shows it,
+        // framed on it alone
         var crops = new Dictionary<string, (string Picture, string Where)>();
         foreach (var s in anatomy.Structures)
         {
             var entry = stages.FirstOrDefault(e => e.Phases.Any(p => p.Id == s.id));
+            bool asked = entry != null;
+            entry ??= stages.FirstOrDefault(e => e.Shown.Any(p => p.Id == s.id));
             if (entry == null) continue;
-            var items = entry.Phases.Where(p => p.Id == s.id).Select(p => p.Item.ToLowerInvariant()).Distinct().ToList();
+            var items = (asked ? entry.Phases : entry.Shown).Where(p => p.Id == s.id).Select(p => p.Item.ToLowerInvariant()).Distinct().ToList();
             string picture = $"crops/{s.id}.png";
             File.WriteAllBytes(Path.Combine(dir, picture), Render(ctx, models, entry.Stage with { Items = items }, CropSize));
-            crops[s.id] = (picture, $"{entry.Level}/{entry.Id}");
+            crops[s.id] = (picture, (asked ? "asked in " : "shown, not asked, in ") + $"{entry.Level}/{entry.Id}");
         }
+        int askedCount = anatomy.Structures.Count(s => stages.Any(e => e.Phases.Any(p => p.Id == s.id)));
 
-        File.WriteAllText(Path.Combine(dir, "index.html"), Index(problems, duplicates, stages.Count, crops.Count, anatomy.Structures.Count));
+        File.WriteAllText(Path.Combine(dir, "index.html"), Index(problems, duplicates, stages.Count, askedCount, anatomy.Structures.Count));
         File.WriteAllText(Path.Combine(dir, "stages.html"), StagesSheet(stages, texts));
         foreach (var lang in AnatomyTexts.InterfaceLanguages)
             File.WriteAllText(Path.Combine(dir, lang + ".html"), LanguageSheet(lang, anatomy, texts, problems, crops));
@@ -69,7 +74,7 @@ public sealed class ReviewStep : IBuildStep
     }
 
     sealed record Phase(string Item, string Id);
-    sealed record StageEntry(string Level, string Id, StagePreview.Stage Stage, List<Phase> Phases, string Picture);
+    sealed record StageEntry(string Level, string Id, StagePreview.Stage Stage, List<Phase> Phases, List<Phase> Shown, string Picture);
 
     static IEnumerable<(LevelSource, StageSource)> Stages(IEnumerable<CategorySource> categories)
     {
@@ -81,10 +86,11 @@ public sealed class ReviewStep : IBuildStep
         }
     }
 
-    static List<Phase> Phases(string json)
+    static List<Phase> Phases(string json, string list)
     {
         using var doc = JsonDocument.Parse(json);
-        return doc.RootElement.GetProperty("phases").EnumerateArray()
+        if (!doc.RootElement.TryGetProperty(list, out var items)) return new List<Phase>();
+        return items.EnumerateArray()
             .Select(p => new Phase(p.GetProperty("item").GetString()!, p.GetProperty("id").GetString()!)).ToList();
     }
 
@@ -112,12 +118,12 @@ public sealed class ReviewStep : IBuildStep
     static string Page(string title, string body) =>
         $"<!DOCTYPE html>\n<html><head><meta charset=\"utf-8\"><title>{E(title)}</title>\n{Style}</head>\n<body>\n<h1>{E(title)}</h1>\n{body}</body></html>\n";
 
-    static string Index(List<ContentReview.Problem> problems, List<string> duplicates, int stages, int crops, int structures)
+    static string Index(List<ContentReview.Problem> problems, List<string> duplicates, int stages, int asked, int structures)
     {
         var b = new StringBuilder();
         b.Append("<p>Language sheets: ");
         b.Append(string.Join(" · ", AnatomyTexts.InterfaceLanguages.Select(l => $"<a href=\"{l}.html\">{l}</a>")));
-        b.Append($"</p>\n<p><a href=\"stages.html\">Every stage</a> ({stages} pictures, the structures to cut coloured); {crops} of {structures} structures are asked in some stage.</p>\n");
+        b.Append($"</p>\n<p><a href=\"stages.html\">Every stage</a> ({stages} pictures, the structures to cut coloured); {asked} of {structures} structures are asked in some stage.</p>\n");
         b.Append($"<h2>Text problems ({problems.Count})</h2>\n<ul>\n");
         foreach (var p in problems) b.Append($"<li class=\"problem\">{E(p.ToString())}</li>\n");
         b.Append($"</ul>\n<h2>Repeated stages ({duplicates.Count})</h2>\n<ul>\n");
@@ -162,8 +168,8 @@ public sealed class ReviewStep : IBuildStep
             string title = names != null && names.TryGetValue(lang, out var n) ? n : s.id;
             b.Append($"<div class=\"structure\" id=\"{E(s.id)}\"><div>");
             if (crops.TryGetValue(s.id, out var crop))
-                b.Append($"<img src=\"{crop.Picture}\" width=\"{CropSize}\" height=\"{CropSize}\" alt=\"\"><br><span class=\"where\">asked in {E(crop.Where)}</span>");
-            else b.Append("<span class=\"where\">asked in no stage</span>");
+                b.Append($"<img src=\"{crop.Picture}\" width=\"{CropSize}\" height=\"{CropSize}\" alt=\"\"><br><span class=\"where\">{E(crop.Where)}</span>");
+            else b.Append("<span class=\"where\">in no stage</span>");
             b.Append($"</div><div><h2>{E(title)} <span class=\"id\">{E(s.id)}</span></h2>\n<table class=\"names\">");
             foreach (var code in AnatomyTexts.NameLanguages)
             {
