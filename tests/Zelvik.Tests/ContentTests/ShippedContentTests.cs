@@ -56,7 +56,7 @@ public sealed class ShippedContentTests : IDisposable
     {
         var all = ExtensionMethod.LoadAllCategories();
         var top = all.Where(c => c.parent == null).Select(c => c.id).ToHashSet();
-        foreach (var id in new[] { "head", "thorax", "heart", "abdomen", "pelvis", "body_systems", "upper_limb" })
+        foreach (var id in new[] { "head_and_neck", "thorax", "heart", "abdomen", "pelvis", "body_systems", "upper_limb" })
             Assert.Contains(id, top);
         Assert.Contains(all, c => c.parent == null && c.categories.Count >= 2);
         foreach (var c in all)

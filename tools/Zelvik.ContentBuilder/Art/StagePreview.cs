@@ -17,6 +17,9 @@ public static class StagePreview
         new(232, 80, 91), new(79, 160, 152), new(242, 182, 50), new(91, 122, 153), new(32, 200, 230), new(200, 110, 170),
     };
 
+    /// <summary>The colours of the asked structures, by their place in <see cref="Stage.Items"/>.</summary>
+    public static IReadOnlyList<SKColor> AccentColors => Accents;
+
     public sealed record Stage(string Model, bool Is3D, Vector3 Rotation, IReadOnlyList<string> Items, IReadOnlySet<string> Hidden);
 
     public static Stage Read(string stageJson)

@@ -15,5 +15,6 @@ public static class StepList
         new Steps.AudioStep(),
         new Steps.FontStep(),
         new Steps.PreviewStep(),
+        new Steps.ReviewStep(),
     };
 }

@@ -37,7 +37,7 @@ public class WinScript : Behaviour
     public Difficulty difficulty;
     public int lastScreenHeight;
     /// <summary>Where "continue" goes; null after the last level of the last category.</summary>
-    public NextLevel? next;
+    public Shared.NextLevel? next;
 
     private (int width, int height) laidOutSize;
     private bool leaving;
