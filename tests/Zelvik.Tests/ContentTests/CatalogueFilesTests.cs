@@ -23,6 +23,18 @@ public class CatalogueFilesTests
     public static IEnumerable<object[]> Levels() => LevelIds().Select(id => new object[] { id });
 
     [Fact]
+    public void A_category_with_sub_categories_has_no_levels_of_its_own_which_the_level_selection_would_hide()
+    {
+        foreach (var f in Directory.GetFiles(Path.Combine(Resources, "Categories"), "*.json"))
+        {
+            var c = JsonDocument.Parse(File.ReadAllText(f)).RootElement;
+            if (c.GetProperty("categories").GetArrayLength() == 0) continue;
+            Assert.True(c.GetProperty("levels").GetArrayLength() == 0,
+                $"{Path.GetFileName(f)} lists levels beside its sub-categories: no screen would show them");
+        }
+    }
+
+    [Fact]
     public void Categories_reference_existing_levels_and_sub_categories()
     {
         var files = Directory.GetFiles(Path.Combine(Resources, "Categories"), "*.json");

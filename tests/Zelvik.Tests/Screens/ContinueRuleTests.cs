@@ -72,16 +72,26 @@ public sealed class ContinueRuleTests
     }
 
     [Fact]
-    public void On_the_shipped_catalogue_the_last_sub_category_of_the_head_goes_on_with_the_thorax()
+    public void On_the_shipped_catalogue_each_region_goes_on_with_the_next_one_and_the_last_ends_the_game()
     {
         var shipped = ContinueRule.FromResources();
-        var head = ExtensionMethod.LoadCategory("head")!;
-        var lastSub = ExtensionMethod.LoadCategory(head.categories[^1])!;
-        var last = ExtensionMethod.LoadAllLevels(lastSub)[^1];
         var tops = ExtensionMethod.LoadAllCategories().Where(c => c.parent == null).OrderBy(c => c.numOrder).ToList();
-        var after = tops[tops.FindIndex(c => c.id == "head") + 1];
-        Assert.Equal(new NextLevel(after.levels[0], after.id), shipped.After(last));
-        var lastTop = tops[^1];
-        Assert.Null(shipped.After(ExtensionMethod.LoadAllLevels(lastTop)[^1]));
+        for (int i = 0; i < tops.Count; i++)
+        {
+            // A region's last level: the last of its last sub-category when it has any.
+            var region = tops[i];
+            var group = region.categories.Count > 0 ? ExtensionMethod.LoadCategory(region.categories[^1])! : region;
+            var last = ExtensionMethod.LoadAllLevels(group)[^1];
+            if (i + 1 < tops.Count)
+            {
+                var next = tops[i + 1];
+                var first = next.levels.Count > 0 ? next.levels[0] : ExtensionMethod.LoadCategory(next.categories[0])!.levels[0];
+                Assert.Equal(new NextLevel(first, next.id), shipped.After(last));
+            }
+            else
+            {
+                Assert.Null(shipped.After(last));
+            }
+        }
     }
 }

@@ -226,7 +226,7 @@ public sealed class SelectionTrainingSwitchLayoutTests
     public void The_labels_do_not_cover_the_track(string scene, int width, int height)
     {
         using var screens = new SelectionScreens(width, height);
-        PlayerPrefs.SetString(PrefKeys.CATEGORY, "head");
+        PlayerPrefs.SetString(PrefKeys.CATEGORY, "head_and_neck");
         screens.Open<Component>(scene);
         var root = GameObject.Find("trainingMode")!.transform;
         var track = OnScreen(root.Find("switch")!);

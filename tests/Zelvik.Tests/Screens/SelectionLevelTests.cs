@@ -136,31 +136,31 @@ public sealed class SelectionLevelTests : IDisposable
     public void Sub_categories_get_headers_numbers_run_on_and_the_next_group_opens_after_the_last_level_of_the_one_before()
     {
         Screens();
-        SelectionScreens.Prefs(difficulty: 1, category: "head");
-        foreach (string id in Brain.Take(3)) SelectionScreens.Score(id, Difficulty.Normal, 100);
+        SelectionScreens.Prefs(difficulty: 1, category: "head_and_neck");
+        foreach (string id in new[] { "face", "pharynx" }) SelectionScreens.Score(id, Difficulty.Normal, 100);
         var screen = Open();
         var strip = screen.widgets!.Container;
         var names = Enumerable.Range(0, strip.childCount).Select(i => strip.GetChild(i).name).ToList();
-        Assert.Equal(new[] { "btnSubCategory(brain)" }.Concat(Brain.Select(b => $"btnLevel({b})"))
-            .Append("btnSubCategory(throat)").Concat(Throat.Select(t => $"btnLevel({t})")), names);
-        Assert.DoesNotContain("btnLevel(face)", names);
-        Assert.Equal("5", Text(Face("pharynx"), "number/text"));
+        Assert.Equal(new[] { "btnSubCategory(head)", "btnLevel(face)", "btnSubCategory(throat)" }.Concat(Throat.Select(t => $"btnLevel({t})"))
+            .Append("btnSubCategory(brain)").Concat(Brain.Select(b => $"btnLevel({b})")), names);
+        Assert.Equal("2", Text(Face("pharynx"), "number/text"));
+        Assert.Equal("4", Text(Face("brain_lobes"), "number/text"));
         Assert.Equal(ExtensionMethod.LoadCategory("brain")!.ToString(),
             GameObject.Find("btnSubCategory(brain)")!.GetComponentInChildren<Text>()!.text);
         // The boss tile uses its own template.
         Assert.Equal(Resources.Load<Sprite>("Sprites/ui/level_tile_boss"), Face("brain_boss").GetComponent<Image>()!.sprite);
 
-        // The brain's boss is open but not scored: the throat's first level stays shut.
-        Assert.Equal("oooo", Locks(Brain));
-        Assert.Equal("LL", Locks(Throat));
+        // The throat's last level is open but not scored: the brain's first level stays shut.
+        Assert.Equal("oo", Locks(Throat));
+        Assert.Equal("LLLL", Locks(Brain));
         screens!.Dispose();
         screens = null;
 
         Screens();
-        SelectionScreens.Prefs(difficulty: 1, category: "head");
-        foreach (string id in Brain) SelectionScreens.Score(id, Difficulty.Normal, 100);
+        SelectionScreens.Prefs(difficulty: 1, category: "head_and_neck");
+        foreach (string id in new[] { "face", "pharynx", "neck" }) SelectionScreens.Score(id, Difficulty.Normal, 100);
         Open();
-        Assert.Equal("oL", Locks(Throat));
+        Assert.Equal("oLLL", Locks(Brain));
     }
 
     [Fact]
@@ -188,7 +188,7 @@ public sealed class SelectionLevelTests : IDisposable
     public void Portrait_groups_tiles_in_pages_of_four_a_header_starting_a_page_and_scrolls_to_the_last_level_played()
     {
         Screens(720, 1280);
-        SelectionScreens.Prefs(difficulty: 1, category: "head", level: "neck");
+        SelectionScreens.Prefs(difficulty: 1, category: "head_and_neck", level: "neck");
         var screen = Open(720, 1280);
         Assert.NotNull(screen.newScroll);
         Assert.False(screen.widgets!.Scroll.gameObject.activeSelf, "the landscape strip stays shown in portrait");
@@ -201,15 +201,16 @@ public sealed class SelectionLevelTests : IDisposable
         }).ToList();
         Assert.Equal(new[]
         {
+            "btnSubCategory(head),btnLevel(face),empty,empty",
+            "btnSubCategory(throat),btnLevel(pharynx),btnLevel(neck),empty",
             "btnSubCategory(brain),btnLevel(brain_lobes),btnLevel(brain_midline),btnLevel(basal_ganglia)",
             "btnLevel(brain_boss),empty,empty,empty",
-            "btnSubCategory(throat),btnLevel(pharynx),btnLevel(neck),empty",
         }, layout);
-        Assert.Equal(3, screen.pagination!.transform.childCount);
-        // The last level played is on the third page, and its bullet is lit.
-        Assert.Equal(2, screen.snap!.currentPage);
+        Assert.Equal(4, screen.pagination!.transform.childCount);
+        // The last level played is on the second page, and its bullet is lit.
+        Assert.Equal(1, screen.snap!.currentPage);
         var bullets = screen.pagination.transform;
-        Assert.Equal(SelectionLevel.selectedColor, bullets.GetChild(2).GetComponent<Toggle>()!.colors);
+        Assert.Equal(SelectionLevel.selectedColor, bullets.GetChild(1).GetComponent<Toggle>()!.colors);
         Assert.Equal(SelectionLevel.normalColor, bullets.GetChild(0).GetComponent<Toggle>()!.colors);
         // The moved tiles are bound again: the first one starts its level.
         Face("brain_lobes").GetComponent<Button>()!.onClick.Invoke();
@@ -222,7 +223,7 @@ public sealed class SelectionLevelTests : IDisposable
     public void In_portrait_a_swipe_turns_the_page_and_a_bullet_brings_its_page()
     {
         screens = new SelectionScreens(720, 1280, InputScript.Parse("frames 10\ndrag 600 700 150 700 8\nwait 1\n"));
-        SelectionScreens.Prefs(difficulty: 1, category: "head", level: "");
+        SelectionScreens.Prefs(difficulty: 1, category: "head_and_neck", level: "");
         var screen = screens.Open<SelectionLevel>(SceneNames.SELECTION_LEVEL, 4);
         Assert.Equal(0, screen.snap!.currentPage);
         screens.World.Frames(80);
@@ -240,11 +241,11 @@ public sealed class SelectionLevelTests : IDisposable
     public void Landscape_scrolls_the_strip_to_the_last_level_played_and_an_orientation_change_rebuilds_the_layout()
     {
         Screens();
-        SelectionScreens.Prefs(difficulty: 1, category: "head", level: "basal_ganglia");
+        SelectionScreens.Prefs(difficulty: 1, category: "head_and_neck", level: "pharynx");
         var screen = Open();
         var strip = screen.widgets!.Container;
         // The tile's left edge at the start of the view.
-        var tile = (RectTransform)strip.Find("btnLevel(basal_ganglia)")!;
+        var tile = (RectTransform)strip.Find("btnLevel(pharynx)")!;
         Assert.Equal(-(tile.anchoredPosition.X - tile.rect.width / 2), strip.anchoredPosition.X, 1);
         Assert.Equal(-3 * SelectionLevelScene.STRIP_CELL_WIDTH, strip.anchoredPosition.X, 1);
 
@@ -252,7 +253,7 @@ public sealed class SelectionLevelTests : IDisposable
         screens!.World.Backend.RequestSize(720, 1280);
         screens.World.Frames(6);
         Assert.NotNull(screen.newScroll);
-        Assert.Equal(3, screen.pagination!.transform.childCount);
+        Assert.Equal(4, screen.pagination!.transform.childCount);
         screens.World.Backend.RequestSize(1280, 720);
         screens.World.Frames(6);
         Assert.Null(screen.newScroll);
@@ -266,7 +267,7 @@ public sealed class SelectionLevelTests : IDisposable
     {
         Screens();
         Zelvik.Services.DeviceOrientationManager.Init();
-        SelectionScreens.Prefs(difficulty: 1, category: "head");
+        SelectionScreens.Prefs(difficulty: 1, category: "head_and_neck");
         var screen = Open();
         screens!.World.Frames(60);
         screens.World.Backend.RequestSize(720, 1280);
@@ -286,7 +287,7 @@ public sealed class SelectionLevelTests : IDisposable
     public void The_end_of_category_notice_shows_once_and_its_next_button_opens_the_next_categorys_first_level()
     {
         Screens();
-        SelectionScreens.Prefs(difficulty: 1, category: "head");
+        SelectionScreens.Prefs(difficulty: 1, category: "heart");
         PlayerPrefs.SetInt(PrefKeys.END_CATEGORY, 1);
         var screen = Open();
         var notice = screen.widgets!.EndCategory;
@@ -296,7 +297,7 @@ public sealed class SelectionLevelTests : IDisposable
         Assert.Equal(Language.GetWord("next"), notice.NextText.text);
         Assert.True(notice.Next.gameObject.activeSelf);
         var order = SelectionLevel.LoadCategories();
-        var next = order[order.FindIndex(c => c.id == "head") + 1];
+        var next = order[order.FindIndex(c => c.id == "heart") + 1];
         notice.Next.onClick.Invoke();
         screens!.World.Frames(2);
         Assert.Equal(SceneNames.LEVEL, SelectionScreens.ActiveScene);
@@ -305,7 +306,7 @@ public sealed class SelectionLevelTests : IDisposable
         Assert.Equal(expected, PlayerPrefs.GetString(PrefKeys.LEVEL));
 
         // Opened again: no notice.
-        SelectionScreens.Prefs(difficulty: 1, category: "head");
+        SelectionScreens.Prefs(difficulty: 1, category: "heart");
         screens.Open<SelectionLevel>(SceneNames.SELECTION_LEVEL);
         Assert.False(SelectionScreens.Controller<SelectionLevel>().widgets!.EndCategory.Panel.activeSelf);
 
@@ -323,14 +324,14 @@ public sealed class SelectionLevelTests : IDisposable
     public void A_language_change_relabels_the_title_the_tiles_and_the_headers_at_once()
     {
         Screens();
-        SelectionScreens.Prefs(difficulty: 1, category: "head");
+        SelectionScreens.Prefs(difficulty: 1, category: "head_and_neck");
         var screen = Open();
         string english = Text(Face("brain_lobes"), "text");
         Language.SetLanguage("DE");
         string german = ExtensionMethod.LoadLevel("brain_lobes")!.ToString();
         Assert.NotEqual(english, german);
         Assert.Equal(german, Text(Face("brain_lobes"), "text"));
-        Assert.Equal(ExtensionMethod.LoadCategory("head")!.ToString(), screen.widgets!.Chrome.TitleText.text);
+        Assert.Equal(ExtensionMethod.LoadCategory("head_and_neck")!.ToString(), screen.widgets!.Chrome.TitleText.text);
         Assert.Equal(ExtensionMethod.LoadCategory("throat")!.ToString(),
             GameObject.Find("btnSubCategory(throat)")!.GetComponentInChildren<Text>()!.text);
     }

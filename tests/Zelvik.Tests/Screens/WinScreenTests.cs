@@ -115,11 +115,11 @@ public sealed class WinScreenTests : IDisposable
     // not the last of its category: straight into the next one
     [InlineData("heart_front", "valves", null)]
     // the last own level of a category with sub-categories: its first sub-category
-    [InlineData("face", "brain_lobes", null)]
+    [InlineData("face", "pharynx", null)]
     // the last level of a sub-category with a following sibling
-    [InlineData("brain_boss", "pharynx", null)]
-    // the last level of the last sub-category: the top-level category after the parent, named in "category"
-    [InlineData("neck", "lungs", "thorax")]
+    [InlineData("neck", "brain_lobes", null)]
+    // the last level of the first category: the next category by order, named in "category"
+    [InlineData("upper_limb_boss", "lungs", "thorax")]
     // the last level of a category without parent: the next category by order
     [InlineData("heart_boss", "upper_abdomen", "abdomen")]
     public void Continue_opens_the_next_level(string won, string next, string? category)
@@ -137,7 +137,7 @@ public sealed class WinScreenTests : IDisposable
     [Fact]
     public void After_the_last_level_of_the_last_category_continue_cannot_be_pressed()
     {
-        var win = Open("upper_limb_boss", 500, Difficulty.Normal);
+        var win = Open("brain_boss", 500, Difficulty.Normal);
         Assert.False(win.widgets!.BtnContinue.interactable);
         screen.Tap(ResultScreenWorld.CentreOf((RectTransform)win.widgets.BtnContinue.transform));
         Assert.Equal("Win", screen.ActiveScene);

@@ -6,8 +6,9 @@ namespace Zelvik.Screens;
 public sealed record NextLevel(string levelId, string? newCategoryId);
 
 /// <summary>
-/// Which level follows a finished one in the catalogue: the next level of its category; after a
-/// sub-category's last level, the first level of the next sub-category; after the last level of a
+/// Which level follows a finished one in the catalogue: the next level of its category; after a top-level
+/// category's own last level, the first level of its first sub-category; after a sub-category's last level,
+/// the first level of the next sub-category; after the last level of a
 /// top-level category (or of the last sub-category of one), the first level of the top-level category that
 /// follows by order. None after the last level of the last category. Pure: the catalogue comes in through
 /// three look-ups, so a test can hand it a small one.
@@ -63,6 +64,12 @@ public sealed class ContinueRule
             }
             // The parent's last sub-category is done: go on with the top-level category after the parent.
             return FirstLevelAfter(parent);
+        }
+        // A top-level category's own levels are followed by its sub-categories, as the level selection lists them.
+        foreach (string subId in category.categories)
+        {
+            var sub = loadCategory(subId);
+            if (sub != null && sub.levels.Count > 0) return new NextLevel(sub.levels[0], null);
         }
         return FirstLevelAfter(category);
     }
