@@ -223,6 +223,12 @@ public static class DBConnector
         KnowledgeSettings keys = Settings;
         bool alreadyReinstalled = reinstalled;
         opening = Task.Run(() => Open(path, package, keys, alreadyReinstalled, onWorker: true));
+        // Quitting before the open is adopted closes its connection when it ends.
+        if (!closesOnQuit)
+        {
+            closesOnQuit = true;
+            Application.quitting += CloseConnection;
+        }
     }
 
     /// <summary>An open started by <see cref="BeginOpen"/> is still to be adopted.</summary>
