@@ -164,6 +164,19 @@ public sealed class SelectionLevelTests : IDisposable
     }
 
     [Fact]
+    public void The_level_the_player_likely_opens_is_prepared_while_the_list_is_shown()
+    {
+        Zelvik.Level.LevelPreload.Reset();
+        Screens();
+        SelectionScreens.Prefs(difficulty: 1, category: "heart", level: "valves");
+        Open();
+        screens!.World.Frames(120);
+        Assert.True(Zelvik.Level.LevelPreload.IsPrepared("valves") || Zelvik.Level.LevelPreload.Current == "valves",
+            "the last level played is not being prepared");
+        Zelvik.Level.LevelPreload.Reset();
+    }
+
+    [Fact]
     public void An_open_tile_starts_its_level_and_escape_goes_back_to_the_categories()
     {
         Screens();

@@ -65,7 +65,12 @@ public sealed partial class SelectionLevel
         if (firstPass && !shown)
         {
             shown = true;
-            if (LikelyNextLevel() is { } next) LevelListShown?.Invoke(next);
+            if (LikelyNextLevel() is { } next)
+            {
+                // The level the player most likely opens is made ready while the list is shown.
+                Level.LevelPreload.Prepare(next.id);
+                LevelListShown?.Invoke(next);
+            }
         }
     }
 

@@ -207,6 +207,11 @@ public sealed partial class SelectionLevel : Behaviour, IObserverDifficulty, IOb
         var button = face.GetComponent<Button>()!;
         SetLock(face, isLock);
         button.onClick.AddListener(() => LaunchLevel(level));
+        // Pointing at a tile prepares its level, so that it opens at once.
+        string id = level.id;
+        var hover = new EventTrigger.Entry { eventID = EventTriggerType.PointerEnter };
+        hover.callback.AddListener(_ => Level.LevelPreload.Prepare(id));
+        (face.GetComponent<EventTrigger>() ?? face.gameObject.AddComponent<EventTrigger>()).triggers.Add(hover);
         if (face.Find("mask/image")?.GetComponent<Image>() is Image picture)
         {
             var sprite = level.image ?? RenderOf(pathRender);
