@@ -83,6 +83,10 @@ public static partial class Anatomy3D
         return list;
     }
 
+    /// <summary>T1 to L5 by name with the top and bottom of each body (trunk model units, y up).</summary>
+    public static IReadOnlyList<(string name, float top, float bottom)> VertebralLevels() =>
+        Column().Select((v, k) => (k < 12 ? $"T{k + 1}" : $"L{k - 11}", v.Top, v.Top - v.BodyHeight)).ToList();
+
     static Sdf VertebraShape(Vertebra v, int k)
     {
         float yc = v.Centre, h = v.BodyHeight;
@@ -449,9 +453,9 @@ public static partial class Anatomy3D
         AddStructure(root, "rib_cage", ribs, Bone);
         AddStructure(root, "costal_cartilages", cartilages, Cartilage);
 
-        // airway: trachea 11 cm from C6 to the carina, with its cartilage rings; the right main bronchus short, wide
+        // airway: trachea about 11 cm from C6 to the carina (10 cm of tube and its rounded top), with its cartilage rings; the right main bronchus short, wide
         // and steep (about 25° from the vertical), the left one long, narrow and oblique (about 45°)
-        var trachea = new[] { new Vector3(0, 0.11f, 0.034f), new Vector3(0, 0.055f, 0.02f), new Vector3(0, 0.0f, 0.002f) };
+        var trachea = new[] { new Vector3(0, 0.1f, 0.032f), new Vector3(0, 0.05f, 0.019f), new Vector3(0, 0.0f, 0.002f) };
         AddStructure(root, "trachea", MeshBuilder.Tube(trachea, t =>
         {
             float ring = 1 + 0.07f * MathF.Pow(MathF.Max(0, MathF.Sin(t * 18 * MathF.PI)), 2);
@@ -562,10 +566,10 @@ public static partial class Anatomy3D
             }
         }
         gut.Add(new Vector3(-0.085f, -0.395f, 0.03f));
-        AddStructure(root, "small_intestine", MeshBuilder.Tube(gut, Round(0.012f, 0.012f), rings: 90, segments: 12), new(0.95f, 0.72f, 0.62f, 1));
+        AddStructure(root, "small_intestine", MeshBuilder.Tube(gut, Round(0.012f, 0.012f), rings: 72, segments: 12), new(0.95f, 0.72f, 0.62f, 1));
         AddStructure(root, "colon", MeshBuilder.Tube(new[] { new Vector3(-0.1f, -0.385f, 0.025f), new Vector3(-0.102f, -0.29f, 0.03f), new Vector3(-0.06f, -0.28f, 0.07f), new Vector3(0.0f, -0.292f, 0.075f), new Vector3(0.06f, -0.28f, 0.07f),
             new Vector3(0.106f, -0.255f, 0.022f), new Vector3(0.112f, -0.33f, 0.0f), new Vector3(0.106f, -0.40f, 0.01f), new Vector3(0.07f, -0.44f, 0.032f), new Vector3(0.022f, -0.45f, 0.01f) },
-            Round(0.021f, 0.018f), rings: 60, segments: 14), new(0.85f, 0.6f, 0.45f, 1));
+            Round(0.021f, 0.018f), rings: 50, segments: 14), new(0.85f, 0.6f, 0.45f, 1));
         AddStructure(root, "caecum", Blob(new Vector3(-0.1f, -0.41f, 0.026f), new Vector3(0.026f, 0.026f, 0.023f), lat: 12, lon: 16), new(0.86f, 0.58f, 0.44f, 1));
         AddStructure(root, "appendix", MeshBuilder.Tube(new[] { new Vector3(-0.094f, -0.432f, 0.03f), new Vector3(-0.085f, -0.455f, 0.036f), new Vector3(-0.07f, -0.466f, 0.03f) }, Round(0.0045f, 0.0035f), rings: 8, segments: 8), new(0.84f, 0.52f, 0.42f, 1));
         AddStructure(root, "rectum", MeshBuilder.Tube(new[] { new Vector3(0.02f, -0.452f, 0.004f), new Vector3(0.006f, -0.47f, -0.04f), new Vector3(0.0f, -0.5f, -0.06f), new Vector3(0.0f, -0.535f, -0.05f) },
