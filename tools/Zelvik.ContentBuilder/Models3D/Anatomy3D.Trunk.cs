@@ -155,9 +155,9 @@ public static partial class Anatomy3D
     /// the central tendon at about -0.128 (the heart rests on it), falling to the costal margin (lower at the back).</summary>
     static float DomeHeight(float x, float z)
     {
-        float r2 = x * x / (0.145f * 0.145f) + (z - 0.0f) * (z - 0.0f) / (0.09f * 0.09f);
+        float r2 = x * x / (0.134f * 0.134f) + (z - 0.0f) * (z - 0.0f) / (0.088f * 0.088f);
         float len = MathF.Max(1e-4f, MathF.Sqrt(r2));
-        float xn = x / 0.145f / len, zn = z / 0.09f / len;
+        float xn = x / 0.134f / len, zn = z / 0.088f / len;
         float rim = -0.2f + 0.05f * MathF.Max(0, zn) * (1 - 0.7f * xn * xn) - 0.045f * MathF.Max(0, -zn);
         float right = MathF.Exp(-((x + 0.07f) * (x + 0.07f) + (z + 0.005f) * (z + 0.005f)) / (2 * 0.04f * 0.04f));
         float left = MathF.Exp(-((x - 0.075f) * (x - 0.075f) + (z + 0.005f) * (z + 0.005f)) / (2 * 0.04f * 0.04f));
@@ -180,7 +180,7 @@ public static partial class Anatomy3D
     /// two crura down the front of the upper lumbar bodies.</summary>
     static MeshData DiaphragmMesh(Vertebra[] col)
     {
-        const float thickness = 0.004f, ax = 0.147f, az = 0.093f;
+        const float thickness = 0.004f, ax = 0.134f, az = 0.088f;
         const int rings = 10, around = 32;
         var mesh = new MeshData();
         // vertices: for each surface (0 top, 1 bottom) a centre and rings; the outermost ring is shared
@@ -251,13 +251,13 @@ public static partial class Anatomy3D
         var lvBase = L(lv.Centre) + lvAxis.Dir * (lvAxis.From * 0.45f);
         var lvApex = L(lv.Centre) + lvAxis.Dir * (lvAxis.To * 0.78f);
         float lvR = MathF.Sqrt(3) * (lv.Axes[1].Sd + lv.Axes[2].Sd) / 2;
-        var leftVentricle = Blend(0.012f, RoundCone(lvBase, lvApex, lvR * 0.95f, lvR * 0.38f), Ellipsoid(L(lv.Centre), lv.Radii(0.82f), lv.Rotation()));
+        var leftVentricle = Blend(0.012f, RoundCone(lvBase, lvApex, lvR * 0.95f, lvR * 0.38f), Ellipsoid(L(lv.Centre), lv.Radii(0.88f), lv.Rotation()));
         var pv = lm["VH_F_pulmonary_valve"]; var av = lm["VH_F_aortic_valve"];
         var mv = lm["VH_F_mitral_valve"]; var tv = lm["VH_F_tricuspid_valve"];
         // right ventricle: a crescent in front, rising into the conus toward the pulmonary valve
         var rightVentricle = Blend(0.012f, Ellipsoid(L(rv.Centre), rv.Radii(0.82f) * new Vector3(1, 1, 0.9f), rv.Rotation()),
             RoundCone(L(rv.Centre) + new Vector3(0.005f, 0, 0.004f), L(pv.Centre) + new Vector3(0, -0.006f, 0), 0.022f, 0.012f));
-        var rightAtrium = Blend(0.01f, Ellipsoid(L(ra.Centre), ra.Radii(0.8f), ra.Rotation()),
+        var rightAtrium = Blend(0.01f, Ellipsoid(L(ra.Centre), ra.Radii(0.88f), ra.Rotation()),
             Ellipsoid(L(ra.Centre) + new Vector3(0.012f, 0.022f, 0.02f), new Vector3(0.012f, 0.009f, 0.008f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f)));
         var leftAtrium = Ellipsoid(L(la.Centre), la.Radii(0.78f) * new Vector3(1.05f, 1, 0.95f), la.Rotation());
         // left auricle: a curled tongue from the left atrium round the left side of the pulmonary trunk
@@ -272,12 +272,12 @@ public static partial class Anatomy3D
             var inv = Quaternion.Inverse(rot);
             var c = L(part.Centre);
             float ra0 = MathF.Sqrt(3) * part.Axes[0].Sd * grow, ra1 = MathF.Sqrt(3) * part.Axes[1].Sd * grow;
-            return Ellipsoid(c, new Vector3(ra0, ra1, 0.0026f), rot);
+            return Ellipsoid(c, new Vector3(ra0, ra1, 0.0032f), rot);
         }
         var valves = new Dictionary<string, Sdf>
         {
             ["aortic_valve"] = ValveShape(av, 1.0f), ["pulmonary_valve"] = ValveShape(pv, 1.05f),
-            ["mitral_valve"] = ValveShape(mv, 1.0f), ["tricuspid_valve"] = ValveShape(tv, 1.0f),
+            ["mitral_valve"] = ValveShape(mv, 0.92f), ["tricuspid_valve"] = ValveShape(tv, 0.9f),
         };
 
         // great vessels
@@ -300,7 +300,7 @@ public static partial class Anatomy3D
         foreach (float up in new[] { 0.011f, -0.009f })
         {
             var inner = laC + new Vector3(side * 0.024f, up, -0.004f);
-            var outer = laC + new Vector3(side * (side < 0 ? 0.05f : 0.045f), up * 1.4f + 0.004f, -0.012f);
+            var outer = laC + new Vector3(side * (side < 0 ? 0.04f : 0.036f), up * 1.4f + 0.004f, -0.012f);
             veins.Add(Tube(new[] { outer, (outer + inner) / 2 + new Vector3(0, 0, -0.004f), inner }, t => 0.0062f, 8));
         }
         var vessels = new Dictionary<string, Sdf>
@@ -359,7 +359,7 @@ public static partial class Anatomy3D
         AddStructure(root, "inferior_vena_cava", Sculpt(h.Vessels["inferior_vena_cava"], box.min, box.max, 300), Vein);
         AddStructure(root, "pulmonary_veins", Sculpt(h.Vessels["pulmonary_veins"], box.min, box.max, 700), PulmonaryVein);
         foreach (var (id, f) in h.Valves)
-            AddStructure(root, id, Sculpt(f, box.min, box.max, 260), Valve);
+            AddStructure(root, id, Sculpt(f, box.min, box.max, 380), Valve);
         var heart = Blend(0.01f, h.Chambers.Values.ToArray());
         AddStructure(root, "coronary_artery", CoronaryArteries(h, heart, Vector3.Zero), new(0.95f, 0.42f, 0.3f, 1));
         return root;
