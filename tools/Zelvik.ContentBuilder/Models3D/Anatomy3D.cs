@@ -1,5 +1,6 @@
 using System.Numerics;
 using static Zelvik.ContentBuilder.Models3D.MeshBuilder;
+using Sdf = Zelvik.ContentBuilder.Models3D.Sdf;
 
 namespace Zelvik.ContentBuilder.Models3D;
 
@@ -65,20 +66,45 @@ public static partial class Anatomy3D
         scapula.Append(Blob(glenoid + V(-0.004f, 0, 0.002f), V(0.006f, 0.018f, 0.012f), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f)));
         AddStructure(root, "scapula", scapula, BoneCool);
 
-        var humerus = Blob(V(-0.168f, -0.042f, -0.048f), V(0.022f, 0.022f, 0.022f));
-        humerus.Append(Tube(new[] { V(-0.178f, -0.05f, -0.045f), V(-0.185f, -0.15f, -0.04f), V(-0.19f, -0.25f, -0.035f), V(-0.19f, -0.335f, -0.03f) },
-            R((0, 0.019f, 0.02f), (0.12f, 0.011f, 0.011f), (0.8f, 0.0105f, 0.012f), (1, 0.011f, 0.03f)), rings: 28, segments: 16));
-        humerus.Append(Blob(V(-0.19f, -0.343f, -0.026f), V(0.022f, 0.010f, 0.012f)));
-        humerus.Append(Blob(V(-0.188f, -0.05f, -0.032f), V(0.012f, 0.016f, 0.01f)));
-        AddStructure(root, "humerus", humerus, Bone);
+        // Long bones of the arm and forearm, sculpted: shafts blended into their ends, joint surfaces carved by the
+        // neighbouring bone (the ulna's trochlear notch by the trochlea, the radial head's fovea by the capitulum).
+        var trochleaA = V(-0.191f, -0.343f, -0.027f);
+        var trochleaB = V(-0.172f, -0.343f, -0.027f);
+        var capitulum = V(-0.203f, -0.341f, -0.023f);
+        Sdf trochlea = SdfShapes.RoundCone(trochleaA, trochleaB, 0.0105f, 0.0118f);
+        Sdf humerusShape = SdfShapes.Carve(SdfShapes.Blend(0.008f,
+            SdfShapes.Sphere(V(-0.165f, -0.04f, -0.05f), 0.0215f),
+            SdfShapes.Ellipsoid(V(-0.187f, -0.046f, -0.041f), V(0.0105f, 0.015f, 0.0115f)),
+            SdfShapes.Ellipsoid(V(-0.177f, -0.052f, -0.027f), V(0.006f, 0.009f, 0.0065f)),
+            SdfShapes.Tube(new[] { V(-0.176f, -0.058f, -0.045f), V(-0.184f, -0.15f, -0.04f), V(-0.19f, -0.25f, -0.035f), V(-0.19f, -0.31f, -0.031f) }, t => 0.0118f - 0.0016f * t, 16),
+            SdfShapes.Ellipsoid(V(-0.193f, -0.14f, -0.039f), V(0.0065f, 0.022f, 0.0075f)),
+            SdfShapes.Ellipsoid(V(-0.189f, -0.322f, -0.03f), V(0.024f, 0.013f, 0.0085f)),
+            SdfShapes.Sphere(capitulum, 0.0092f), trochlea,
+            SdfShapes.Ellipsoid(V(-0.164f, -0.334f, -0.031f), V(0.008f, 0.007f, 0.0055f)),
+            SdfShapes.Ellipsoid(V(-0.213f, -0.332f, -0.028f), V(0.004f, 0.006f, 0.005f))),
+            SdfShapes.Sphere(V(-0.186f, -0.327f, -0.042f), 0.0075f), 0.003f);
+        AddStructure(root, "humerus", Sculpt(humerusShape, V(-0.23f, -0.36f, -0.08f), V(-0.14f, -0.01f, 0.0f), 2400), Bone);
 
-        AddStructure(root, "ulna", Tube(new[] { V(-0.178f, -0.325f, -0.047f), V(-0.175f, -0.36f, -0.03f), V(-0.172f, -0.45f, -0.02f), V(-0.168f, -0.555f, -0.01f), V(-0.166f, -0.598f, -0.005f) },
-            R((0, 0.012f, 0.011f), (0.12f, 0.011f, 0.009f), (0.3f, 0.0068f, 0.0068f), (0.85f, 0.006f, 0.006f), (1, 0.0078f, 0.0078f)), rings: 28, segments: 14), Bone);
-        var radius = Tube(new[] { V(-0.205f, -0.348f, -0.025f), V(-0.208f, -0.37f, -0.024f), V(-0.215f, -0.46f, -0.015f), V(-0.218f, -0.56f, -0.005f), V(-0.212f, -0.603f, 0.0f) },
-            R((0, 0.011f, 0.011f), (0.06f, 0.007f, 0.007f), (0.5f, 0.0072f, 0.0075f), (0.85f, 0.009f, 0.012f), (1, 0.011f, 0.018f)), rings: 28, segments: 14);
+        var ulnaHead = V(-0.167f, -0.592f, -0.006f);
+        Sdf ulnaShape = SdfShapes.Carve(SdfShapes.Blend(0.006f,
+            SdfShapes.Ellipsoid(V(-0.18f, -0.326f, -0.046f), V(0.0105f, 0.015f, 0.0105f)),
+            SdfShapes.Ellipsoid(V(-0.178f, -0.354f, -0.021f), V(0.0075f, 0.006f, 0.0085f)),
+            SdfShapes.Tube(new[] { V(-0.179f, -0.345f, -0.036f), V(-0.175f, -0.4f, -0.025f), V(-0.171f, -0.5f, -0.015f), V(-0.167f, -0.585f, -0.007f) }, t => 0.0092f - 0.0034f * MathF.Min(1, t * 2.5f), 16),
+            SdfShapes.Sphere(ulnaHead, 0.0078f),
+            SdfShapes.RoundCone(ulnaHead, V(-0.163f, -0.604f, -0.011f), 0.0035f, 0.002f)),
+            p => trochlea(p) - 0.0012f, 0.002f);
+        AddStructure(root, "ulna", Sculpt(ulnaShape, V(-0.2f, -0.62f, -0.07f), V(-0.15f, -0.3f, 0.0f), 1400), Bone);
+
         // the radial styloid process reaches about 1 cm further down than the ulna's head
-        radius.Append(Tube(new[] { V(-0.214f, -0.6f, 0.0f), V(-0.219f, -0.612f, 0.001f), V(-0.221f, -0.621f, 0.002f) }, Round(0.0075f, 0.0035f), rings: 6, segments: 10, capRings: 2));
-        AddStructure(root, "radius", radius, Bone);
+        Sdf radiusShape = SdfShapes.Carve(SdfShapes.Carve(SdfShapes.Blend(0.006f,
+            SdfShapes.RoundCone(V(-0.206f, -0.35f, -0.025f), V(-0.206f, -0.357f, -0.025f), 0.0102f, 0.0102f),
+            SdfShapes.Tube(new[] { V(-0.206f, -0.357f, -0.025f), V(-0.208f, -0.375f, -0.022f), V(-0.215f, -0.46f, -0.015f), V(-0.218f, -0.56f, -0.005f), V(-0.213f, -0.595f, 0.0f) },
+                t => t < 0.1f ? 0.006f : 0.006f + 0.0045f * (t - 0.1f) * (t - 0.1f) / 0.81f + 0.0012f * t, 16),
+            SdfShapes.Ellipsoid(V(-0.203f, -0.379f, -0.018f), V(0.005f, 0.009f, 0.005f)),
+            SdfShapes.Ellipsoid(V(-0.207f, -0.599f, 0.0f), V(0.016f, 0.008f, 0.011f)),
+            SdfShapes.RoundCone(V(-0.216f, -0.598f, 0.0f), V(-0.222f, -0.621f, 0.002f), 0.0062f, 0.003f)),
+            SdfShapes.Sphere(capitulum, 0.0098f), 0.002f), SdfShapes.Sphere(ulnaHead, 0.0086f), 0.002f);
+        AddStructure(root, "radius", Sculpt(radiusShape, V(-0.24f, -0.63f, -0.05f), V(-0.18f, -0.33f, 0.02f), 1400), Bone);
 
         // Carpal bones: proximal row (lateral to medial) then distal row.
         (string id, Vector3 c, Vector3 r, float tilt)[] carpals =

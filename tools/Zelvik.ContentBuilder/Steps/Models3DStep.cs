@@ -10,6 +10,8 @@ public sealed class Models3DStep : IBuildStep
     /// <summary>Parts of a model looked at on their own in the previews.</summary>
     static readonly (string file, string group, string[] items)[] Groups =
     {
+        ("upper_limb", "arm", new[] { "humerus", "radius", "ulna" }),
+        ("upper_limb", "wrist", new[] { "radius", "ulna", "scaphoid", "lunate", "triquetrum", "pisiform", "trapezium", "trapezoid", "capitate", "hamate" }),
         ("trunk", "skeleton", new[] { "vertebral_column", "sacrum", "rib_cage", "costal_cartilages", "sternum" }),
         ("trunk", "thorax", new[] { "vertebral_column", "trachea", "bronchus", "heart", "aorta", "diaphragm", "esophagus", "thyroid_gland", "left_lung" }),
         ("trunk", "abdomen", new[] { "vertebral_column", "sacrum", "diaphragm", "liver", "stomach", "spleen", "left_kidney", "right_kidney", "urinary_bladder", "heart", "rectum", "pancreas" }),
