@@ -12,6 +12,8 @@ public sealed class Models3DStep : IBuildStep
     {
         ("upper_limb", "arm", new[] { "humerus", "radius", "ulna" }),
         ("upper_limb", "wrist", new[] { "radius", "ulna", "scaphoid", "lunate", "triquetrum", "pisiform", "trapezium", "trapezoid", "capitate", "hamate" }),
+        ("lower_limb", "knee", new[] { "femur", "patella", "tibia", "fibula" }),
+        ("lower_limb", "foot", new[] { "talus", "calcaneus", "navicular", "cuboid", "medial_cuneiform", "intermediate_cuneiform", "lateral_cuneiform", "metatarsals", "phalanges_of_foot" }),
         ("trunk", "skeleton", new[] { "vertebral_column", "sacrum", "rib_cage", "costal_cartilages", "sternum" }),
         ("trunk", "thorax", new[] { "vertebral_column", "trachea", "bronchus", "heart", "aorta", "diaphragm", "esophagus", "thyroid_gland", "left_lung" }),
         ("trunk", "abdomen", new[] { "vertebral_column", "sacrum", "diaphragm", "liver", "stomach", "spleen", "left_kidney", "right_kidney", "urinary_bladder", "heart", "rectum", "pancreas" }),
@@ -19,7 +21,7 @@ public sealed class Models3DStep : IBuildStep
 
     public void Run(BuildContext ctx)
     {
-        foreach (var (file, model) in new[] { ("upper_limb", Anatomy3D.UpperLimb()), ("trunk", Anatomy3D.Trunk()), ("heart_chambers", Anatomy3D.Heart()) })
+        foreach (var (file, model) in new[] { ("upper_limb", Anatomy3D.UpperLimb()), ("trunk", Anatomy3D.Trunk()), ("heart_chambers", Anatomy3D.Heart()), ("lower_limb", Anatomy3D.LowerLimb()) })
         {
             byte[] glb = GlbWriter.Write(model);
             ctx.WriteResource(Path.Combine("Models", "3d", file + ".glb"), glb);
