@@ -308,6 +308,18 @@ public static partial class Anatomy3D
             ["pulmonary_trunk"] = pulmonaryTrunk, ["superior_vena_cava"] = superiorVenaCava, ["inferior_vena_cava"] = inferiorVenaCava,
             ["pulmonary_veins"] = Blend(0.001f, veins.ToArray()),
         };
+        // each valve's orifice opens out of its ventricle toward its atrium or artery, so that with those taken
+        // away the four valves are seen at the base of the ventricles
+        Sdf Orifice(Landmarks.Part valve, Landmarks.Part ventricle, float grow)
+        {
+            var c = L(valve.Centre);
+            var n = valve.Axes[2].Dir;
+            if (Vector3.Dot(n, c - L(ventricle.Centre)) < 0) n = -n;
+            float r = MathF.Sqrt(3) * MathF.Min(valve.Axes[0].Sd, valve.Axes[1].Sd) * grow * 0.8f;
+            return RoundCone(c + n * (r + 0.003f), c + n * 0.06f, r, r * 1.2f);
+        }
+        leftVentricle = Carve(leftVentricle, Blend(0, Orifice(mv, lv, 0.92f), Orifice(av, lv, 1f)), 0.003f);
+        rightVentricle = Carve(rightVentricle, Blend(0, Orifice(tv, rv, 0.9f), Orifice(pv, rv, 1.05f)), 0.003f);
         var chambers = new Dictionary<string, Sdf>
         {
             ["left_ventricle"] = leftVentricle, ["right_ventricle"] = rightVentricle, ["right_atrium"] = rightAtrium,
