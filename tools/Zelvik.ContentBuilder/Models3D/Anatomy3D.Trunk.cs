@@ -110,7 +110,7 @@ public static partial class Anatomy3D
             parts.Add(RoundCone(pedicleBase, junction, 0.0052f, 0.005f));
             parts.Add(RoundCone(junction, new Vector3(0, yc - h * 0.05f, back), 0.005f, 0.0055f));
             var tip = v.Lumbar ? new Vector3(s * (0.036f + 0.002f * (k - 12)), yc, zCanal + 0.002f) : new Vector3(s * (0.027f + 0.0012f * k), yc + 0.003f, zCanal - 0.012f);
-            parts.Add(RoundCone(junction, tip, 0.0052f, v.Lumbar ? 0.0045f : 0.0058f));
+            parts.Add(RoundCone(junction, tip, 0.0055f, v.Lumbar ? 0.0052f : 0.0058f));
         }
         if (v.Lumbar)
             parts.Add(Ellipsoid(new Vector3(0, yc - 0.003f, back - 0.014f), new Vector3(0.0055f, 0.01f, 0.017f)));
@@ -138,11 +138,12 @@ public static partial class Anatomy3D
         {
             float t = i / 10f;
             var c = CatmullRom(path, t);
-            float hw = width * (0.95f - 0.78f * t) ;
-            float hy = 0.016f - 0.006f * t;
+            // a wide, thin plate (the alae and lateral parts) tapering to the apex, with the fused bodies down its middle
+            float hw = width * (0.95f - 0.8f * t);
             var along = Vector3.Normalize(CatmullRom(path, MathF.Min(1, t + 0.05f)) - CatmullRom(path, MathF.Max(0, t - 0.05f)));
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(-along.Z, -along.Y));
-            parts.Add(Ellipsoid(c, new Vector3(hw, 0.013f, hy), rot));
+            parts.Add(Ellipsoid(c + new Vector3(0, 0, -0.004f), new Vector3(hw, 0.011f, 0.0075f - 0.003f * t), rot));
+            parts.Add(Ellipsoid(c, new Vector3(0.024f - 0.013f * t, 0.011f, 0.015f - 0.008f * t), rot));
         }
         // the median crest behind
         parts.Add(Tube(new[] { p0 + new Vector3(0, -0.004f, -0.022f), p0 + down * 0.06f + new Vector3(0, 0, -0.016f), p0 + down * 0.1f + new Vector3(0, -0.02f, 0.004f) }, t => 0.004f - 0.0015f * t, 8));
@@ -388,11 +389,11 @@ public static partial class Anatomy3D
         for (int k = 0; k < col.Length; k++)
         {
             var v = col[k];
-            spine.Append(Sculpt(VertebraShape(v, k), new Vector3(-0.05f, v.Centre - 0.045f, v.Z - 0.075f), new Vector3(0.05f, v.Centre + 0.02f, v.Z + v.HalfDepth + 0.004f), 330));
+            spine.Append(Sculpt(VertebraShape(v, k), new Vector3(-0.05f, v.Centre - 0.045f, v.Z - 0.075f), new Vector3(0.05f, v.Centre + 0.02f, v.Z + v.HalfDepth + 0.004f), 305));
         }
         AddStructure(root, "vertebral_column", spine, BoneCool);
         var l5 = col[16];
-        AddStructure(root, "sacrum", Sculpt(SacrumShape(l5), new Vector3(-0.07f, l5.Top - 0.2f, l5.Z - 0.15f), new Vector3(0.07f, l5.Top - l5.Pitch + 0.01f, l5.Z + 0.03f), 700), BoneWarm);
+        AddStructure(root, "sacrum", Sculpt(SacrumShape(l5), new Vector3(-0.07f, l5.Top - 0.2f, l5.Z - 0.15f), new Vector3(0.07f, l5.Top - l5.Pitch + 0.01f, l5.Z + 0.03f), 950), BoneWarm);
 
         // sternum: manubrium (jugular notch level with T2/T3), the sternal angle level with the carina, the body to
         // the xiphisternal joint (T9), then the xiphoid process
@@ -446,7 +447,7 @@ public static partial class Anatomy3D
                     var sternal = new Vector3(side * 0.014f, sternalY[i - 1], Sternum(sternalY[i - 1]) - 0.002f);
                     var mid = end + dir * 0.012f + new Vector3(0, 0.002f * i, 0);
                     var path = new List<Vector3> { end - dir * 0.004f, mid, (mid + sternal) / 2 + new Vector3(0, (sternal.Y - mid.Y) * 0.2f, 0.002f), sternal };
-                    cartilages.Append(MeshBuilder.Tube(path, R((0, tall * 0.85f, thick * 1.1f), (1, tall * 0.75f, thick * 1.1f)), rings: 6, segments: 6, up: Vector3.UnitY, capRings: 1));
+                    cartilages.Append(MeshBuilder.Tube(path, R((0, tall * 0.85f, thick * 1.1f), (1, tall * 0.75f, thick * 1.1f)), rings: 6, segments: 5, up: Vector3.UnitY, capRings: 1));
                     cartilageEnds[(i, side)] = path;
                 }
                 else if (i <= 10)
@@ -455,7 +456,7 @@ public static partial class Anatomy3D
                     var join = CatmullRom(above, i == 8 ? 0.62f : 0.35f) + new Vector3(0, -0.005f, 0);
                     var mid = end + dir * 0.014f;
                     var path = new List<Vector3> { end - dir * 0.004f, mid, (mid + join) / 2 + new Vector3(0, 0.006f, 0.002f), join };
-                    cartilages.Append(MeshBuilder.Tube(path, R((0, tall * 0.8f, thick), (1, tall * 0.55f, thick * 0.9f)), rings: 6, segments: 6, up: Vector3.UnitY, capRings: 1));
+                    cartilages.Append(MeshBuilder.Tube(path, R((0, tall * 0.8f, thick), (1, tall * 0.55f, thick * 0.9f)), rings: 6, segments: 5, up: Vector3.UnitY, capRings: 1));
                     cartilageEnds[(i, side)] = path;
                 }
                 else
@@ -554,14 +555,17 @@ public static partial class Anatomy3D
             R((0, 0.016f, 0.011f), (0.4f, 0.011f, 0.009f), (1, 0.008f, 0.006f)), rings: 18, segments: 12, up: Vector3.UnitY), new(0.95f, 0.8f, 0.55f, 1));
         AddStructure(root, "duodenum", MeshBuilder.Tube(new[] { new Vector3(0.005f, -0.238f, 0.047f), new Vector3(-0.03f, -0.228f, 0.03f), new Vector3(-0.047f, -0.26f, 0.016f), new Vector3(-0.03f, -0.3f, 0.016f),
             new Vector3(0.01f, -0.296f, 0.01f), new Vector3(0.032f, -0.272f, 0.0f) }, Round(0.012f, 0.011f), rings: 24, segments: 12), new(0.92f, 0.7f, 0.55f, 1));
+        // kidneys: the measured size and tilt (upper pole medial and back), the hilum facing forward and in
         foreach (var (id, side, y) in new[] { ("left_kidney", 1f, -0.25f), ("right_kidney", -1f, -0.27f) })
         {
-            AddStructure(root, id, Blob(new Vector3(side * 0.066f, y, -0.052f), new Vector3(0.027f, 0.055f, 0.019f), d =>
-            {
-                var p = d;
-                if (p.X * side < 0) p.X *= 1 - 0.55f * MathF.Exp(-p.Y * p.Y / 0.15f);
-                return p;
-            }, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -side * 0.2f), lat: 14, lon: 20), new(0.6f, 0.25f, 0.2f, 1));
+            var capsule = Landmarks.Shared["VH_M_kidney_capsule_L"];
+            var hilum = Landmarks.Shared["VH_M_hilum_of_kidney_L"];
+            if (side < 0) { capsule = capsule.Mirrored(); hilum = hilum.Mirrored(); }
+            var c = new Vector3(side * 0.066f, y, -0.052f);
+            var toHilum = Vector3.Normalize(hilum.Centre - capsule.Centre);
+            var half = capsule.HalfExtents * 0.93f;
+            Sdf kidney = Carve(Ellipsoid(c, half, capsule.Rotation()), Ellipsoid(c + toHilum * (half.Y * 1.05f), new Vector3(0.012f, 0.02f, 0.012f), capsule.Rotation()), 0.008f);
+            AddStructure(root, id, Sculpt(kidney, c - new Vector3(0.08f), c + new Vector3(0.08f), 700), new(0.6f, 0.25f, 0.2f, 1));
         }
         AddStructure(root, "adrenal_gland", Blob(new Vector3(0.06f, -0.192f, -0.054f), new Vector3(0.015f, 0.01f, 0.006f), lat: 8, lon: 12)
             .Append(Blob(new Vector3(-0.058f, -0.212f, -0.054f), new Vector3(0.014f, 0.01f, 0.006f), lat: 8, lon: 12)), new(0.95f, 0.75f, 0.3f, 1));
@@ -578,7 +582,7 @@ public static partial class Anatomy3D
             }
         }
         gut.Add(new Vector3(-0.085f, -0.395f, 0.03f));
-        AddStructure(root, "small_intestine", MeshBuilder.Tube(gut, Round(0.012f, 0.012f), rings: 72, segments: 12), new(0.95f, 0.72f, 0.62f, 1));
+        AddStructure(root, "small_intestine", MeshBuilder.Tube(gut, Round(0.012f, 0.012f), rings: 62, segments: 12), new(0.95f, 0.72f, 0.62f, 1));
         AddStructure(root, "colon", MeshBuilder.Tube(new[] { new Vector3(-0.1f, -0.385f, 0.025f), new Vector3(-0.102f, -0.29f, 0.03f), new Vector3(-0.06f, -0.28f, 0.07f), new Vector3(0.0f, -0.292f, 0.075f), new Vector3(0.06f, -0.28f, 0.07f),
             new Vector3(0.106f, -0.255f, 0.022f), new Vector3(0.112f, -0.33f, 0.0f), new Vector3(0.106f, -0.40f, 0.01f), new Vector3(0.07f, -0.44f, 0.032f), new Vector3(0.022f, -0.45f, 0.01f) },
             Round(0.021f, 0.018f), rings: 50, segments: 14), new(0.85f, 0.6f, 0.45f, 1));

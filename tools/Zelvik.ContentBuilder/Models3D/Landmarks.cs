@@ -14,6 +14,17 @@ public sealed class Landmarks
     {
         /// <summary>The half-axes of a solid ellipsoid whose surface spreads as measured (a sphere's surface spreads r/√3).</summary>
         public Vector3 Radii(float k = 1f) => new Vector3(Axes[0].Sd, Axes[1].Sd, Axes[2].Sd) * (MathF.Sqrt(3) * k);
+        /// <summary>Half the measured extent along each principal axis.</summary>
+        public Vector3 HalfExtents => new((Axes[0].To - Axes[0].From) / 2, (Axes[1].To - Axes[1].From) / 2, (Axes[2].To - Axes[2].From) / 2);
+
+        /// <summary>The same part mirrored to the body's other side (x negated).</summary>
+        public Part Mirrored()
+        {
+            static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
+            return new Part(M(Centre), new Vector3(-Max.X, Min.Y, Min.Z), new Vector3(-Min.X, Max.Y, Max.Z),
+                Axes.Select(a => a with { Dir = M(a.Dir) }).ToArray());
+        }
+
         /// <summary>The rotation taking x, y, z onto the principal axes (longest first), right-handed.</summary>
         public Quaternion Rotation()
         {
