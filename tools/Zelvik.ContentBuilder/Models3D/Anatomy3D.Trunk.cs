@@ -393,7 +393,7 @@ public static partial class Anatomy3D
         }
         AddStructure(root, "vertebral_column", spine, BoneCool);
         var l5 = col[16];
-        AddStructure(root, "sacrum", Sculpt(SacrumShape(l5), new Vector3(-0.07f, l5.Top - 0.2f, l5.Z - 0.15f), new Vector3(0.07f, l5.Top - l5.Pitch + 0.01f, l5.Z + 0.03f), 950), BoneWarm);
+        AddStructure(root, "sacrum", Sculpt(SacrumShape(l5), new Vector3(-0.07f, l5.Top - 0.2f, l5.Z - 0.15f), new Vector3(0.07f, l5.Top - l5.Pitch + 0.01f, l5.Z + 0.03f), 1300), BoneWarm);
 
         // sternum: manubrium (jugular notch level with T2/T3), the sternal angle level with the carina, the body to
         // the xiphisternal joint (T9), then the xiphoid process
