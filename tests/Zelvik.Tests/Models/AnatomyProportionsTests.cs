@@ -107,6 +107,46 @@ public sealed class AnatomyProportionsTests
     }
 
     [Fact]
+    public void The_lower_limb_has_true_lengths_and_the_lateral_malleolus_lies_lower()
+    {
+        var leg = Anatomy3D.LowerLimb();
+        var femur = Box(leg, "femur");
+        var tibia = Box(leg, "tibia");
+        var fibula = Box(leg, "fibula");
+        Assert.InRange(femur.max.Y - femur.min.Y, 0.44f, 0.50f);
+        Assert.InRange(tibia.max.Y - tibia.min.Y, 0.37f, 0.44f);
+        Assert.True(fibula.min.Y < tibia.min.Y - 0.005f, "the lateral malleolus reaches lower than the medial one");
+        Assert.True(fibula.min.X < tibia.min.X, "the fibula is lateral (the right limb: lateral is -x)");
+        Assert.True(Box(leg, "patella").max.Z > femur.max.Z, "the patella lies in front of the femur");
+        // the foot: tarsal bones behind the metatarsals, the toes in front of them, all below the ankle
+        foreach (var tarsal in new[] { "talus", "calcaneus", "navicular", "cuboid", "medial_cuneiform", "intermediate_cuneiform", "lateral_cuneiform" })
+        {
+            var b = Box(leg, tarsal);
+            Assert.True(b.max.Y < tibia.min.Y + 0.01f && (b.min.Z + b.max.Z) / 2 < Box(leg, "metatarsals").max.Z, tarsal);
+        }
+        Assert.True(Box(leg, "phalanges_of_foot").max.Z > Box(leg, "metatarsals").max.Z);
+        Assert.True(Box(leg, "calcaneus").min.Z < Box(leg, "talus").min.Z, "the heel juts out behind the talus");
+    }
+
+    [Fact]
+    public void The_measuring_step_finds_the_centre_and_long_axis_of_a_part()
+    {
+        // an ellipsoid 10 x 4 x 2 cm turned 30° about z, away from the origin
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6);
+        var mesh = MeshBuilder.Blob(new Vector3(0.1f, 0.2f, -0.05f), new Vector3(0.05f, 0.02f, 0.01f), rotation: turn, lat: 24, lon: 36);
+        var m = ReferenceAtlas.Measure(mesh);
+        var c = m["centre"]!.AsArray();
+        Assert.Equal(0.1, (double)c[0]!, 3);
+        Assert.Equal(0.2, (double)c[1]!, 3);
+        Assert.Equal(-0.05, (double)c[2]!, 3);
+        var axis = m["axes"]![0]!;
+        var dir = axis["dir"]!.AsArray();
+        var expected = Vector3.Transform(Vector3.UnitX, turn);
+        Assert.True(MathF.Abs(Vector3.Dot(new Vector3((float)(double)dir[0]!, (float)(double)dir[1]!, (float)(double)dir[2]!), expected)) > 0.999f);
+        Assert.Equal(0.1, (double)axis["to"]! - (double)axis["from"]!, 3);
+    }
+
+    [Fact]
     public void The_radial_styloid_reaches_further_down_than_the_ulna()
     {
         Assert.True(Box(Limb, "radius").min.Y < Box(Limb, "ulna").min.Y - 0.005f);
