@@ -118,11 +118,30 @@ public static partial class Anatomy3D
             ("capitate", V(-0.193f, -0.643f, 0.0f), V(0.0078f, 0.012f, 0.0088f), 0f),
             ("hamate", V(-0.177f, -0.64f, 0.0f), V(0.0085f, 0.011f, 0.0088f), -0.15f),
         };
+        // Each carpal is a sculpted block whose joint facets are pressed flat by its neighbours (and the proximal row
+        // by the radius), with the scaphoid's waist, the lunate's crescent and the hamate's hook.
+        Sdf CarpalCore(string id, Vector3 c, Vector3 r, float tilt)
+        {
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt);
+            Sdf core = SdfShapes.Ellipsoid(c, r, rot);
+            return id switch
+            {
+                "scaphoid" => SdfShapes.Blend(0.003f, SdfShapes.Ellipsoid(c + Vector3.Transform(V(-0.005f, 0.001f, 0.001f), rot), r * new Vector3(0.6f, 0.95f, 0.95f), rot),
+                    SdfShapes.Ellipsoid(c + Vector3.Transform(V(0.005f, -0.001f, 0.002f), rot), r * new Vector3(0.55f, 0.85f, 0.85f), rot)),
+                "hamate" => SdfShapes.Blend(0.003f, core, SdfShapes.RoundCone(c + V(0.002f, -0.002f, 0.006f), c + V(0.001f, -0.003f, 0.013f), 0.003f, 0.0022f)),
+                "capitate" => SdfShapes.Blend(0.003f, core, SdfShapes.Sphere(c + V(0, 0.008f, 0), 0.0068f)),
+                _ => core,
+            };
+        }
+        var cores = carpals.ToDictionary(k => k.id, k => CarpalCore(k.id, k.c, k.r, k.tilt));
+        Sdf radiusEnd = SdfShapes.Ellipsoid(V(-0.207f, -0.599f, 0.0f), V(0.016f, 0.008f, 0.011f));
         foreach (var (id, c, r, tilt) in carpals)
         {
-            var mesh = Blob(c, r, rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt), lat: 12, lon: 18);
-            if (id == "hamate") mesh.Append(Tube(new[] { c + V(0.002f, -0.002f, 0.006f), c + V(0.001f, -0.003f, 0.013f) }, Round(0.003f, 0.0022f), rings: 4, segments: 8));
-            AddStructure(root, id, mesh, BoneWarm);
+            var others = carpals.Where(o => o.id != id).Select(o => cores[o.id]).Append(radiusEnd).ToArray();
+            Sdf neighbours = p => { float d = float.MaxValue; foreach (var o in others) d = MathF.Min(d, o(p)); return d + 0.0006f; };
+            Sdf shape = SdfShapes.Carve(cores[id], neighbours, 0.0015f);
+            float reach = MathF.Max(r.X, MathF.Max(r.Y, r.Z)) + 0.016f;
+            AddStructure(root, id, Sculpt(shape, c - new Vector3(reach), c + new Vector3(reach), 420), BoneWarm);
         }
 
         // Metacarpals and phalanges. Fingers point down (-Y); the thumb turns forward and out.
