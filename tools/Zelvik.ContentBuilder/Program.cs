@@ -2,7 +2,21 @@ using Zelvik.ContentBuilder;
 
 // zelvik-content build [step ...]   rebuild Resources/ (all steps, or the named ones)
 // zelvik-content check [step ...]   exit 1 when Resources/ differs from what the sources build
+// zelvik-content measure [folder]    measure the reference atlas meshes into content-src/models3d/landmarks.json
+//                                    (optional: the build itself only reads the committed figures)
 string command = args.Length > 0 ? args[0] : "build";
+if (command == "measure")
+{
+    string repo = FindRepoRoot();
+    string? folder = args.Length > 1 ? args[1] : Zelvik.ContentBuilder.Models3D.ReferenceAtlas.Find(repo);
+    if (folder == null || !Directory.Exists(folder))
+    {
+        Console.WriteLine("[measure] no reference folder (shared/reference/hra): nothing measured, the committed figures stand");
+        return 0;
+    }
+    Zelvik.ContentBuilder.Models3D.ReferenceAtlas.Run(folder, Path.Combine(repo, "content-src", "models3d", "landmarks.json"), Path.Combine(repo, ".cache"));
+    return 0;
+}
 var only = args.Skip(1).ToHashSet(StringComparer.OrdinalIgnoreCase);
 string usage = "usage: zelvik-content build [STEP...]   rebuild Resources/ (every step, or the named ones)\n" +
                "       zelvik-content check [STEP...]   exit 1 when Resources/ differs from what the sources build\n" +

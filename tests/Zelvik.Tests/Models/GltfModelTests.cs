@@ -22,9 +22,10 @@ public sealed class GltfModelTests : IDisposable
         { "trunk", new[] { "vertebral_column", "rib_cage", "sternum", "trachea", "bronchus", "left_lung", "right_lung", "heart",
             "aorta", "esophagus", "thyroid_gland", "diaphragm", "liver", "gall_bladder", "stomach", "spleen", "pancreas",
             "duodenum", "left_kidney", "right_kidney", "adrenal_gland", "small_intestine", "colon", "caecum", "appendix",
-            "rectum", "urinary_bladder" } },
+            "rectum", "urinary_bladder", "sacrum", "costal_cartilages" } },
         { "heart_chambers", new[] { "left_ventricle", "right_ventricle", "right_atrium", "left_atrium", "atrial_appendage",
-            "aorta", "pulmonary_valve", "coronary_artery" } },
+            "aorta", "pulmonary_valve", "coronary_artery", "aortic_valve", "mitral_valve", "tricuspid_valve", "pulmonary_trunk",
+            "superior_vena_cava", "inferior_vena_cava", "pulmonary_veins" } },
     };
 
     [Theory]

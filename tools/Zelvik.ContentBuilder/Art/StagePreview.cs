@@ -36,7 +36,7 @@ public static class StagePreview
     }
 
     /// <summary>A square box around the asked structures with room around them, kept inside the model.</summary>
-    internal static SKRect Frame(SKRect focus, SKRect whole)
+    public static SKRect Frame(SKRect focus, SKRect whole)
     {
         if (focus.IsEmpty) focus = whole;
         float size = Math.Max(focus.Width, focus.Height) * 1.6f;
@@ -45,8 +45,9 @@ public static class StagePreview
         float cx = focus.MidX, cy = focus.MidY;
         float half = size / 2;
         // Slide the square back inside the model where it can.
-        if (whole.Width >= size) cx = Math.Clamp(cx, whole.Left + half, whole.Right - half); else cx = whole.MidX;
-        if (whole.Height >= size) cy = Math.Clamp(cy, whole.Top + half, whole.Bottom - half); else cy = whole.MidY;
+        // (a model whose width equals the square's, to a rounding error, is centred rather than clamped)
+        if (whole.Left + half <= whole.Right - half) cx = Math.Clamp(cx, whole.Left + half, whole.Right - half); else cx = whole.MidX;
+        if (whole.Top + half <= whole.Bottom - half) cy = Math.Clamp(cy, whole.Top + half, whole.Bottom - half); else cy = whole.MidY;
         return new SKRect(cx - half, cy - half, cx + half, cy + half);
     }
 

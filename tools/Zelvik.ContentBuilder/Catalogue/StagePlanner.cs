@@ -34,6 +34,7 @@ public sealed class StagePlanner
         "upper_limb" => Anatomy3D.UpperLimb(),
         "trunk" => Anatomy3D.Trunk(),
         "heart_chambers" => Anatomy3D.Heart(),
+        "lower_limb" => Anatomy3D.LowerLimb(),
         _ => null,
     };
 

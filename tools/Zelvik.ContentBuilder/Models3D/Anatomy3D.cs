@@ -1,5 +1,6 @@
 using System.Numerics;
 using static Zelvik.ContentBuilder.Models3D.MeshBuilder;
+using Sdf = Zelvik.ContentBuilder.Models3D.Sdf;
 
 namespace Zelvik.ContentBuilder.Models3D;
 
@@ -9,7 +10,7 @@ namespace Zelvik.ContentBuilder.Models3D;
 /// with a collider and a renderer that starts off (drawn while highlighted), and "item_parent", tagged
 /// "parentStructure", always drawn and without collider.
 /// </summary>
-public static class Anatomy3D
+public static partial class Anatomy3D
 {
     static readonly Vector4 Bone = new(0.93f, 0.89f, 0.80f, 1f);
     static readonly Vector4 BoneWarm = new(0.95f, 0.86f, 0.72f, 1f);
@@ -65,18 +66,45 @@ public static class Anatomy3D
         scapula.Append(Blob(glenoid + V(-0.004f, 0, 0.002f), V(0.006f, 0.018f, 0.012f), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f)));
         AddStructure(root, "scapula", scapula, BoneCool);
 
-        var humerus = Blob(V(-0.168f, -0.042f, -0.048f), V(0.022f, 0.022f, 0.022f));
-        humerus.Append(Tube(new[] { V(-0.178f, -0.05f, -0.045f), V(-0.185f, -0.15f, -0.04f), V(-0.19f, -0.25f, -0.035f), V(-0.19f, -0.335f, -0.03f) },
-            R((0, 0.019f, 0.02f), (0.12f, 0.011f, 0.011f), (0.8f, 0.0105f, 0.012f), (1, 0.011f, 0.03f)), rings: 28, segments: 16));
-        humerus.Append(Blob(V(-0.19f, -0.343f, -0.026f), V(0.022f, 0.010f, 0.012f)));
-        humerus.Append(Blob(V(-0.188f, -0.05f, -0.032f), V(0.012f, 0.016f, 0.01f)));
-        AddStructure(root, "humerus", humerus, Bone);
+        // Long bones of the arm and forearm, sculpted: shafts blended into their ends, joint surfaces carved by the
+        // neighbouring bone (the ulna's trochlear notch by the trochlea, the radial head's fovea by the capitulum).
+        var trochleaA = V(-0.191f, -0.343f, -0.027f);
+        var trochleaB = V(-0.172f, -0.343f, -0.027f);
+        var capitulum = V(-0.203f, -0.341f, -0.023f);
+        Sdf trochlea = SdfShapes.RoundCone(trochleaA, trochleaB, 0.0105f, 0.0118f);
+        Sdf humerusShape = SdfShapes.Carve(SdfShapes.Blend(0.008f,
+            SdfShapes.Sphere(V(-0.165f, -0.04f, -0.05f), 0.0215f),
+            SdfShapes.Ellipsoid(V(-0.187f, -0.046f, -0.041f), V(0.0105f, 0.015f, 0.0115f)),
+            SdfShapes.Ellipsoid(V(-0.177f, -0.052f, -0.027f), V(0.006f, 0.009f, 0.0065f)),
+            SdfShapes.Tube(new[] { V(-0.176f, -0.058f, -0.045f), V(-0.184f, -0.15f, -0.04f), V(-0.19f, -0.25f, -0.035f), V(-0.19f, -0.31f, -0.031f) }, t => 0.0118f - 0.0016f * t, 16),
+            SdfShapes.Ellipsoid(V(-0.193f, -0.14f, -0.039f), V(0.0065f, 0.022f, 0.0075f)),
+            SdfShapes.Ellipsoid(V(-0.189f, -0.322f, -0.03f), V(0.024f, 0.013f, 0.0085f)),
+            SdfShapes.Sphere(capitulum, 0.0092f), trochlea,
+            SdfShapes.Ellipsoid(V(-0.164f, -0.334f, -0.031f), V(0.008f, 0.007f, 0.0055f)),
+            SdfShapes.Ellipsoid(V(-0.213f, -0.332f, -0.028f), V(0.004f, 0.006f, 0.005f))),
+            SdfShapes.Sphere(V(-0.186f, -0.327f, -0.042f), 0.0075f), 0.003f);
+        AddStructure(root, "humerus", Sculpt(humerusShape, V(-0.23f, -0.36f, -0.08f), V(-0.14f, -0.01f, 0.0f), 2400), Bone);
 
-        AddStructure(root, "ulna", Tube(new[] { V(-0.178f, -0.325f, -0.047f), V(-0.175f, -0.36f, -0.03f), V(-0.172f, -0.45f, -0.02f), V(-0.168f, -0.56f, -0.01f), V(-0.166f, -0.607f, -0.005f) },
-            R((0, 0.012f, 0.011f), (0.12f, 0.011f, 0.009f), (0.3f, 0.0068f, 0.0068f), (0.85f, 0.006f, 0.006f), (1, 0.0078f, 0.0078f)), rings: 28, segments: 14), Bone);
-        var radius = Tube(new[] { V(-0.205f, -0.348f, -0.025f), V(-0.208f, -0.37f, -0.024f), V(-0.215f, -0.46f, -0.015f), V(-0.218f, -0.56f, -0.005f), V(-0.212f, -0.603f, 0.0f) },
-            R((0, 0.011f, 0.011f), (0.06f, 0.007f, 0.007f), (0.5f, 0.0072f, 0.0075f), (0.85f, 0.009f, 0.012f), (1, 0.011f, 0.018f)), rings: 28, segments: 14);
-        AddStructure(root, "radius", radius, Bone);
+        var ulnaHead = V(-0.167f, -0.592f, -0.006f);
+        Sdf ulnaShape = SdfShapes.Carve(SdfShapes.Blend(0.006f,
+            SdfShapes.Ellipsoid(V(-0.18f, -0.326f, -0.046f), V(0.0105f, 0.015f, 0.0105f)),
+            SdfShapes.Ellipsoid(V(-0.178f, -0.354f, -0.021f), V(0.0075f, 0.006f, 0.0085f)),
+            SdfShapes.Tube(new[] { V(-0.179f, -0.345f, -0.036f), V(-0.175f, -0.4f, -0.025f), V(-0.171f, -0.5f, -0.015f), V(-0.167f, -0.585f, -0.007f) }, t => 0.0092f - 0.0034f * MathF.Min(1, t * 2.5f), 16),
+            SdfShapes.Sphere(ulnaHead, 0.0078f),
+            SdfShapes.RoundCone(ulnaHead, V(-0.163f, -0.604f, -0.011f), 0.0035f, 0.002f)),
+            p => trochlea(p) - 0.0012f, 0.002f);
+        AddStructure(root, "ulna", Sculpt(ulnaShape, V(-0.2f, -0.62f, -0.07f), V(-0.15f, -0.3f, 0.0f), 1400), Bone);
+
+        // the radial styloid process reaches about 1 cm further down than the ulna's head
+        Sdf radiusShape = SdfShapes.Carve(SdfShapes.Carve(SdfShapes.Blend(0.006f,
+            SdfShapes.RoundCone(V(-0.206f, -0.35f, -0.025f), V(-0.206f, -0.357f, -0.025f), 0.0102f, 0.0102f),
+            SdfShapes.Tube(new[] { V(-0.206f, -0.357f, -0.025f), V(-0.208f, -0.375f, -0.022f), V(-0.215f, -0.46f, -0.015f), V(-0.218f, -0.56f, -0.005f), V(-0.213f, -0.595f, 0.0f) },
+                t => t < 0.1f ? 0.006f : 0.006f + 0.0045f * (t - 0.1f) * (t - 0.1f) / 0.81f + 0.0012f * t, 16),
+            SdfShapes.Ellipsoid(V(-0.203f, -0.379f, -0.018f), V(0.005f, 0.009f, 0.005f)),
+            SdfShapes.Ellipsoid(V(-0.207f, -0.599f, 0.0f), V(0.016f, 0.008f, 0.011f)),
+            SdfShapes.RoundCone(V(-0.216f, -0.598f, 0.0f), V(-0.222f, -0.621f, 0.002f), 0.0062f, 0.003f)),
+            SdfShapes.Sphere(capitulum, 0.0098f), 0.002f), SdfShapes.Sphere(ulnaHead, 0.0086f), 0.002f);
+        AddStructure(root, "radius", Sculpt(radiusShape, V(-0.24f, -0.63f, -0.05f), V(-0.18f, -0.33f, 0.02f), 1400), Bone);
 
         // Carpal bones: proximal row (lateral to medial) then distal row.
         (string id, Vector3 c, Vector3 r, float tilt)[] carpals =
@@ -90,11 +118,30 @@ public static class Anatomy3D
             ("capitate", V(-0.193f, -0.643f, 0.0f), V(0.0078f, 0.012f, 0.0088f), 0f),
             ("hamate", V(-0.177f, -0.64f, 0.0f), V(0.0085f, 0.011f, 0.0088f), -0.15f),
         };
+        // Each carpal is a sculpted block whose joint facets are pressed flat by its neighbours (and the proximal row
+        // by the radius), with the scaphoid's waist, the lunate's crescent and the hamate's hook.
+        Sdf CarpalCore(string id, Vector3 c, Vector3 r, float tilt)
+        {
+            var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt);
+            Sdf core = SdfShapes.Ellipsoid(c, r, rot);
+            return id switch
+            {
+                "scaphoid" => SdfShapes.Blend(0.003f, SdfShapes.Ellipsoid(c + Vector3.Transform(V(-0.005f, 0.001f, 0.001f), rot), r * new Vector3(0.6f, 0.95f, 0.95f), rot),
+                    SdfShapes.Ellipsoid(c + Vector3.Transform(V(0.005f, -0.001f, 0.002f), rot), r * new Vector3(0.55f, 0.85f, 0.85f), rot)),
+                "hamate" => SdfShapes.Blend(0.003f, core, SdfShapes.RoundCone(c + V(0.002f, -0.002f, 0.006f), c + V(0.001f, -0.003f, 0.013f), 0.003f, 0.0022f)),
+                "capitate" => SdfShapes.Blend(0.003f, core, SdfShapes.Sphere(c + V(0, 0.008f, 0), 0.0068f)),
+                _ => core,
+            };
+        }
+        var cores = carpals.ToDictionary(k => k.id, k => CarpalCore(k.id, k.c, k.r, k.tilt));
+        Sdf radiusEnd = SdfShapes.Ellipsoid(V(-0.207f, -0.599f, 0.0f), V(0.016f, 0.008f, 0.011f));
         foreach (var (id, c, r, tilt) in carpals)
         {
-            var mesh = Blob(c, r, rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt), lat: 12, lon: 18);
-            if (id == "hamate") mesh.Append(Tube(new[] { c + V(0.002f, -0.002f, 0.006f), c + V(0.001f, -0.003f, 0.013f) }, Round(0.003f, 0.0022f), rings: 4, segments: 8));
-            AddStructure(root, id, mesh, BoneWarm);
+            var others = carpals.Where(o => o.id != id).Select(o => cores[o.id]).Append(radiusEnd).ToArray();
+            Sdf neighbours = p => { float d = float.MaxValue; foreach (var o in others) d = MathF.Min(d, o(p)); return d + 0.0006f; };
+            Sdf shape = SdfShapes.Carve(cores[id], neighbours, 0.0015f);
+            float reach = MathF.Max(r.X, MathF.Max(r.Y, r.Z)) + 0.016f;
+            AddStructure(root, id, Sculpt(shape, c - new Vector3(reach), c + new Vector3(reach), 420), BoneWarm);
         }
 
         // Metacarpals and phalanges. Fingers point down (-Y); the thumb turns forward and out.
@@ -135,149 +182,6 @@ public static class Anatomy3D
         AddStructure(root, "proximal_phalanges", proximal, Bone);
         AddStructure(root, "middle_phalanges", middle, Bone);
         AddStructure(root, "distal_phalanges", distal, Bone);
-        return root;
-    }
-
-    // ---------------------------------------------------------------- trunk organs with the rib cage
-
-    static readonly Vector4 Lung = new(0.93f, 0.66f, 0.68f, 1f);
-
-    static Func<Vector3, Vector3> LungShape(float medialSign, bool notch) => d =>
-    {
-        var p = d;
-        if (p.Y > 0) { float k = 1 - 0.5f * p.Y * p.Y; p.X *= k; p.Z *= k; }
-        else p.Y *= 0.85f;
-        if (p.X * medialSign > 0) p.X *= 0.4f;
-        if (notch && p.X * medialSign > 0 && p.Y < 0.25f && p.Z > 0.1f) p.X *= 0.35f;
-        return p;
-    };
-
-    public static ModelNode Trunk()
-    {
-        var root = new ModelNode("trunk");
-
-        var spine = new MeshData();
-        for (int k = 0; k < 17; k++)
-        {
-            float y = 0.15f - k * 0.039f;
-            float z = -0.078f + (k > 11 ? (k - 11) * 0.006f : 0);
-            float s = 1f + k * 0.04f;
-            spine.Append(Blob(V(0, y, z), V(0.016f * s, 0.012f, 0.014f * s), lat: 8, lon: 14));
-            spine.Append(Tube(new[] { V(0, y, z - 0.012f * s), V(0, y - 0.01f, z - 0.03f * s) }, Round(0.004f, 0.003f), rings: 3, segments: 8, capRings: 2));
-        }
-        AddStructure(root, "vertebral_column", spine, BoneCool);
-
-        var ribs = new MeshData();
-        for (int i = 1; i <= 12; i++)
-        {
-            float yBack = 0.145f - i * 0.028f;
-            float drop = 0.045f + i * 0.004f;
-            float a = i <= 7 ? 0.07f + (i - 1) * 0.013f : 0.148f - (i - 7) * 0.006f;
-            float b = 0.07f + Math.Min(i, 7) * 0.004f;
-            float endAngle = i <= 10 ? 165f - i * 2f : 110f - (i - 11) * 15f;
-            foreach (float side in new[] { -1f, 1f })
-            {
-                var pts = new List<Vector3>();
-                for (int s = 0; s <= 8; s++)
-                {
-                    float ang = (10f + (endAngle - 10f) * s / 8f) * MathF.PI / 180f;
-                    float x = side * (0.022f + a * MathF.Sin(ang));
-                    float z = -0.078f + b * (1 - MathF.Cos(ang)) * 1.05f;
-                    float y = yBack - drop * (s / 8f) * (s / 8f);
-                    pts.Add(V(x, y, z));
-                }
-                ribs.Append(Tube(pts, R((0, 0.004f, 0.004f), (0.5f, 0.0032f, 0.006f), (1, 0.003f, 0.005f)), rings: 20, segments: 8, up: Vector3.UnitY, capRings: 1));
-            }
-        }
-        AddStructure(root, "rib_cage", ribs, Bone);
-        AddStructure(root, "sternum", Tube(new[] { V(0, 0.115f, 0.086f), V(0, 0.05f, 0.095f), V(0, -0.05f, 0.1f), V(0, -0.08f, 0.098f) },
-            R((0, 0.006f, 0.026f), (0.3f, 0.006f, 0.016f), (0.85f, 0.006f, 0.018f), (1, 0.004f, 0.008f)), rings: 16, segments: 12), Bone);
-
-        AddStructure(root, "trachea", Tube(new[] { V(0, 0.17f, 0.02f), V(0, 0.08f, 0.012f), V(0, 0.002f, 0.0f) }, Round(0.0095f, 0.0095f), rings: 14, segments: 14), new(0.86f, 0.84f, 0.78f, 1));
-        var bronchi = Tube(new[] { V(0, 0.004f, 0), V(0.025f, -0.012f, 0), V(0.052f, -0.028f, -0.004f) }, Round(0.007f, 0.0055f), rings: 8, segments: 12);
-        bronchi.Append(Tube(new[] { V(0, 0.004f, 0), V(-0.022f, -0.008f, 0), V(-0.048f, -0.018f, -0.003f) }, Round(0.0075f, 0.006f), rings: 8, segments: 12));
-        AddStructure(root, "bronchus", bronchi, new(0.82f, 0.8f, 0.74f, 1));
-        AddStructure(root, "left_lung", Blob(V(0.087f, -0.025f, 0.0f), V(0.068f, 0.125f, 0.085f), LungShape(-1, true), lat: 20, lon: 28), Lung);
-        AddStructure(root, "right_lung", Blob(V(-0.088f, -0.015f, 0.0f), V(0.073f, 0.118f, 0.087f), LungShape(1, false), lat: 20, lon: 28), Lung);
-
-        var heartRot = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.8f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.35f);
-        AddStructure(root, "heart", Blob(V(0.018f, -0.07f, 0.035f), V(0.055f, 0.062f, 0.045f), d =>
-        {
-            float k = 0.5f + 0.5f * (d.Y + 1) / 2;
-            return new Vector3(d.X * k, d.Y, d.Z * k);
-        }, heartRot, lat: 18, lon: 24), new(0.72f, 0.22f, 0.22f, 1));
-        AddStructure(root, "aorta", Tube(new[] { V(0.005f, -0.04f, 0.03f), V(0.0f, 0.03f, 0.025f), V(0.012f, 0.058f, 0.0f), V(0.026f, 0.04f, -0.045f), V(0.03f, -0.05f, -0.06f), V(0.02f, -0.2f, -0.056f), V(0.01f, -0.38f, -0.045f) },
-            Round(0.013f, 0.0095f), rings: 40, segments: 14), new(0.86f, 0.27f, 0.25f, 1));
-        AddStructure(root, "esophagus", Tube(new[] { V(0, 0.17f, -0.008f), V(0.004f, 0.0f, -0.035f), V(0.018f, -0.115f, -0.03f), V(0.04f, -0.16f, 0.0f) }, Round(0.0085f, 0.0085f), rings: 24, segments: 12), new(0.86f, 0.56f, 0.5f, 1));
-        AddStructure(root, "thyroid_gland", Blob(V(0.019f, 0.15f, 0.03f), V(0.009f, 0.02f, 0.008f)).Append(Blob(V(-0.019f, 0.15f, 0.03f), V(0.009f, 0.02f, 0.008f)))
-            .Append(Tube(new[] { V(-0.014f, 0.142f, 0.036f), V(0.014f, 0.142f, 0.036f) }, Round(0.0045f, 0.0045f), rings: 4, segments: 8)), new(0.76f, 0.36f, 0.36f, 1));
-
-        AddStructure(root, "diaphragm", Blob(V(0, -0.128f, -0.005f), V(0.145f, 0.06f, 0.1f), d => new Vector3(d.X, d.Y > 0 ? d.Y : d.Y * 0.12f, d.Z), lat: 14, lon: 28), new(0.78f, 0.44f, 0.4f, 1));
-        AddStructure(root, "liver", Blob(V(-0.05f, -0.172f, 0.012f), V(0.112f, 0.066f, 0.078f), d =>
-        {
-            var p = d;
-            if (p.X > 0) { float k = 1 - 0.55f * p.X; p.Y *= k; p.Z *= k; }
-            if (p.Y < 0) p.Y *= 0.55f;
-            return p;
-        }, lat: 18, lon: 26), new(0.55f, 0.21f, 0.16f, 1));
-        AddStructure(root, "gall_bladder", Blob(V(-0.055f, -0.222f, 0.064f), V(0.012f, 0.026f, 0.012f), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f), lat: 10, lon: 14), new(0.32f, 0.6f, 0.3f, 1));
-        AddStructure(root, "stomach", Tube(new[] { V(0.04f, -0.15f, 0.0f), V(0.082f, -0.14f, 0.012f), V(0.1f, -0.182f, 0.03f), V(0.085f, -0.235f, 0.047f), V(0.04f, -0.252f, 0.052f), V(0.005f, -0.232f, 0.047f) },
-            R((0, 0.02f, 0.02f), (0.25f, 0.036f, 0.036f), (0.6f, 0.033f, 0.03f), (1, 0.014f, 0.014f)), rings: 30, segments: 16), new(0.9f, 0.6f, 0.5f, 1));
-        AddStructure(root, "spleen", Blob(V(0.122f, -0.16f, -0.045f), V(0.024f, 0.052f, 0.02f), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.45f), lat: 12, lon: 18), new(0.5f, 0.22f, 0.36f, 1));
-        AddStructure(root, "pancreas", Tube(new[] { V(-0.025f, -0.245f, 0.0f), V(0.02f, -0.235f, -0.01f), V(0.07f, -0.22f, -0.022f), V(0.106f, -0.205f, -0.036f) },
-            R((0, 0.016f, 0.011f), (0.4f, 0.011f, 0.009f), (1, 0.008f, 0.006f)), rings: 18, segments: 12, up: Vector3.UnitY), new(0.95f, 0.8f, 0.55f, 1));
-        AddStructure(root, "duodenum", Tube(new[] { V(0.005f, -0.232f, 0.046f), V(-0.03f, -0.225f, 0.03f), V(-0.047f, -0.26f, 0.016f), V(-0.03f, -0.3f, 0.016f), V(0.01f, -0.296f, 0.01f), V(0.032f, -0.272f, 0.0f) },
-            Round(0.012f, 0.011f), rings: 24, segments: 12), new(0.92f, 0.7f, 0.55f, 1));
-        foreach (var (id, side, y) in new[] { ("left_kidney", 1f, -0.25f), ("right_kidney", -1f, -0.27f) })
-        {
-            AddStructure(root, id, Blob(V(side * 0.066f, y, -0.056f), V(0.028f, 0.055f, 0.02f), d =>
-            {
-                var p = d;
-                if (p.X * side < 0) p.X *= 1 - 0.55f * MathF.Exp(-p.Y * p.Y / 0.15f);
-                return p;
-            }, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -side * 0.2f), lat: 14, lon: 20), new(0.6f, 0.25f, 0.2f, 1));
-        }
-        AddStructure(root, "adrenal_gland", Blob(V(0.06f, -0.192f, -0.057f), V(0.015f, 0.01f, 0.006f), lat: 8, lon: 12).Append(Blob(V(-0.058f, -0.212f, -0.057f), V(0.014f, 0.01f, 0.006f), lat: 8, lon: 12)), new(0.95f, 0.75f, 0.3f, 1));
-
-        var gut = new List<Vector3> { V(0.032f, -0.272f, 0.0f), V(0.06f, -0.3f, 0.02f) };
-        float[] rows = { -0.31f, -0.335f, -0.36f, -0.385f };
-        for (int r = 0; r < rows.Length; r++)
-        {
-            for (int k = 0; k <= 4; k++)
-            {
-                float x = 0.065f - 0.13f * k / 4f;
-                if (r % 2 == 1) x = -x;
-                gut.Add(V(x, rows[r] + (k % 2) * 0.006f, 0.025f + 0.03f * ((k + r) % 2)));
-            }
-        }
-        gut.Add(V(-0.085f, -0.395f, 0.03f));
-        AddStructure(root, "small_intestine", Tube(gut, Round(0.012f, 0.012f), rings: 90, segments: 12), new(0.95f, 0.72f, 0.62f, 1));
-        AddStructure(root, "colon", Tube(new[] { V(-0.1f, -0.385f, 0.025f), V(-0.102f, -0.29f, 0.03f), V(-0.06f, -0.28f, 0.07f), V(0.0f, -0.292f, 0.075f), V(0.06f, -0.28f, 0.07f), V(0.106f, -0.255f, 0.022f), V(0.112f, -0.33f, 0.0f), V(0.106f, -0.40f, 0.01f), V(0.07f, -0.44f, 0.032f), V(0.022f, -0.45f, 0.01f) },
-            Round(0.021f, 0.018f), rings: 60, segments: 14), new(0.85f, 0.6f, 0.45f, 1));
-        AddStructure(root, "caecum", Blob(V(-0.1f, -0.41f, 0.026f), V(0.026f, 0.026f, 0.023f), lat: 12, lon: 16), new(0.86f, 0.58f, 0.44f, 1));
-        AddStructure(root, "appendix", Tube(new[] { V(-0.094f, -0.432f, 0.03f), V(-0.085f, -0.455f, 0.036f), V(-0.07f, -0.466f, 0.03f) }, Round(0.0045f, 0.0035f), rings: 8, segments: 8), new(0.84f, 0.52f, 0.42f, 1));
-        AddStructure(root, "rectum", Tube(new[] { V(0.02f, -0.452f, 0.004f), V(0.0f, -0.48f, -0.035f), V(0.0f, -0.52f, -0.04f) }, Round(0.018f, 0.016f), rings: 12, segments: 12), new(0.8f, 0.5f, 0.4f, 1));
-        AddStructure(root, "urinary_bladder", Blob(V(0, -0.492f, 0.05f), V(0.036f, 0.03f, 0.03f), lat: 12, lon: 18), new(0.95f, 0.85f, 0.55f, 1));
-        return root;
-    }
-
-    // ---------------------------------------------------------------- heart with its chambers and great vessels
-
-    public static ModelNode Heart()
-    {
-        var root = new ModelNode("heart_chambers");
-        var apex = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.7f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.3f);
-        Func<Vector3, Vector3> cone = d => { float k = 0.45f + 0.55f * (d.Y + 1) / 2; return new Vector3(d.X * k, d.Y, d.Z * k); };
-        AddStructure(root, "left_ventricle", Blob(V(0.022f, -0.03f, -0.004f), V(0.03f, 0.048f, 0.03f), cone, apex, lat: 16, lon: 22), new(0.7f, 0.2f, 0.2f, 1));
-        AddStructure(root, "right_ventricle", Blob(V(-0.006f, -0.022f, 0.022f), V(0.034f, 0.036f, 0.02f), cone, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.55f), lat: 16, lon: 22), new(0.78f, 0.3f, 0.3f, 1));
-        AddStructure(root, "right_atrium", Blob(V(-0.03f, 0.022f, 0.005f), V(0.024f, 0.028f, 0.024f), lat: 14, lon: 20), new(0.55f, 0.3f, 0.55f, 1));
-        AddStructure(root, "left_atrium", Blob(V(0.012f, 0.026f, -0.03f), V(0.03f, 0.02f, 0.02f), lat: 14, lon: 20), new(0.8f, 0.35f, 0.32f, 1));
-        AddStructure(root, "atrial_appendage", Blob(V(0.04f, 0.03f, 0.008f), V(0.012f, 0.008f, 0.014f), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f), lat: 10, lon: 14), new(0.82f, 0.4f, 0.36f, 1));
-        AddStructure(root, "aorta", Tube(new[] { V(0.004f, 0.01f, 0.004f), V(-0.004f, 0.05f, 0.01f), V(0.004f, 0.078f, -0.006f), V(0.022f, 0.07f, -0.035f), V(0.028f, 0.02f, -0.045f), V(0.028f, -0.04f, -0.045f) },
-            Round(0.013f, 0.011f), rings: 30, segments: 14), new(0.88f, 0.3f, 0.28f, 1));
-        AddStructure(root, "pulmonary_valve", Blob(V(0.006f, 0.022f, 0.032f), V(0.012f, 0.005f, 0.012f), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f), lat: 8, lon: 14), new(0.9f, 0.85f, 0.7f, 1));
-        AddStructure(root, "coronary_artery", Tube(new[] { V(-0.004f, 0.018f, 0.03f), V(-0.03f, 0.0f, 0.036f), V(-0.038f, -0.035f, 0.02f), V(-0.02f, -0.06f, 0.012f) }, Round(0.003f, 0.0025f), rings: 16, segments: 8)
-            .Append(Tube(new[] { V(0.01f, 0.016f, 0.03f), V(0.022f, -0.01f, 0.034f), V(0.03f, -0.045f, 0.028f), V(0.038f, -0.07f, 0.014f) }, Round(0.003f, 0.0022f), rings: 16, segments: 8)), new(0.95f, 0.42f, 0.3f, 1));
         return root;
     }
 }

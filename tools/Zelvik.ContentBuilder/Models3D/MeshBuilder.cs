@@ -199,7 +199,7 @@ public static class MeshBuilder
 
     /// <summary>Turns every triangle counter-clockwise seen from outside (outside = away from a point inside the shape),
     /// decided once for the whole mesh by the sign of its volume.</summary>
-    static void FixWinding(MeshData mesh, Vector3 inside)
+    internal static void FixWinding(MeshData mesh, Vector3 inside)
     {
         double volume = 0;
         for (int i = 0; i < mesh.Indices.Count; i += 3)

@@ -71,11 +71,11 @@ public static class PreviewRenderer
     }
 
     /// <summary>The meshes a model draws by default (its always-drawn nodes), with their colours.</summary>
-    public static IEnumerable<(MeshData, Vector4)> DrawnParts(ModelNode node)
+    public static IEnumerable<(MeshData, Vector4)> DrawnParts(ModelNode node, IReadOnlyCollection<string>? only = null)
     {
         var owner = node.SharesMeshOf ?? node;
-        if (owner.Mesh != null && node.RendererEnabled) yield return (owner.Mesh, node.Color);
+        if (owner.Mesh != null && node.RendererEnabled && (only == null || only.Contains(owner.Name))) yield return (owner.Mesh, node.Color);
         foreach (var c in node.Children)
-        foreach (var p in DrawnParts(c)) yield return p;
+        foreach (var p in DrawnParts(c, only)) yield return p;
     }
 }

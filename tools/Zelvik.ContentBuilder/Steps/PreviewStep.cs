@@ -18,7 +18,7 @@ public sealed class PreviewStep : IBuildStep
         if (!Directory.Exists(levels)) { BuildContext.Log(Name, "no levels built yet"); return; }
         var models3d = new Dictionary<string, Func<ModelNode>>
         {
-            ["upper_limb"] = Anatomy3D.UpperLimb, ["trunk"] = Anatomy3D.Trunk, ["heart_chambers"] = Anatomy3D.Heart,
+            ["upper_limb"] = Anatomy3D.UpperLimb, ["trunk"] = Anatomy3D.Trunk, ["heart_chambers"] = Anatomy3D.Heart, ["lower_limb"] = Anatomy3D.LowerLimb,
         };
         var cache = new Dictionary<string, ModelNode>();
         int count = 0; long bytes = 0;
