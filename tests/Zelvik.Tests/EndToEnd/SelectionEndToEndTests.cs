@@ -55,9 +55,9 @@ public class SelectionEndToEndTests
 
         run.AssertCleanEnd();
         Assert.Equal(new[] { "SelectionCategory", "SelectionLevel", "Level" }, run.ScenesLoaded());
-        // The second region by order is the thorax; its first level is the lungs.
-        Assert.Equal("thorax", run.PrefString("category"));
-        Assert.Equal("lungs", run.PrefString("level"));
+        // The second region by order is the lower limb; its first level is the thigh and leg.
+        Assert.Equal("lower_limb", run.PrefString("category"));
+        Assert.Equal("thigh_and_leg", run.PrefString("level"));
 
         var categories = run.Shot("categories.png");
         Assert.Equal((l.Width, l.Height), (categories.Width, categories.Height));

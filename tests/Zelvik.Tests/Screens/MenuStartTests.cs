@@ -93,7 +93,7 @@ public sealed class MenuStartTests : IDisposable
         { "last of a region's first sub-category: the next sub-category", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "face"); Won("face", Difficulty.Normal); }, true, "pharynx", null },
         { "last of a sub-category: the next sub-category", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "neck"); Won("neck", Difficulty.Normal); }, true, "brain_lobes", null },
         { "last of the last region's last sub-category: nothing after it", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "brain_boss"); Won("brain_boss", Difficulty.Normal); }, false, null, null },
-        { "last of the first region: the next region", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "upper_limb_boss"); Won("upper_limb_boss", Difficulty.Normal); }, true, "lungs", "thorax" },
+        { "last of the first region: the next region", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "upper_limb_boss"); Won("upper_limb_boss", Difficulty.Normal); }, true, "thigh_and_leg", "lower_limb" },
         { "no checkpoint ever stored", () => { PlayerPrefs.SetString("level", "valves"); }, false, null, null },
         { "a checkpoint of a level no longer shipped: the last level", () => { Checkpoint("valves", Difficulty.Normal); Rename("valves", "gone_level"); PlayerPrefs.SetString("level", "lungs"); }, true, "lungs", null },
         { "a last level no longer shipped", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "gone_level"); }, false, null, null },

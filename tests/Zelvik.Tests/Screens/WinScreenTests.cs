@@ -119,7 +119,7 @@ public sealed class WinScreenTests : IDisposable
     // the last level of a sub-category with a following sibling
     [InlineData("neck", "brain_lobes", null)]
     // the last level of the first category: the next category by order, named in "category"
-    [InlineData("upper_limb_boss", "lungs", "thorax")]
+    [InlineData("upper_limb_boss", "thigh_and_leg", "lower_limb")]
     // the last level of a category without parent: the next category by order
     [InlineData("heart_boss", "upper_abdomen", "abdomen")]
     public void Continue_opens_the_next_level(string won, string next, string? category)
