@@ -66,8 +66,12 @@ public class SelectionEndToEndTests
         Assert.True(categories.InkPixels(Title) > 200, "no title");
 
         var moved = run.Shot("moved.png");
-        Assert.True(moved.ChangedPixels(categories, l.MiddleCard) > moved.PixelCount(l.MiddleCard) / 10,
+        // The cards are line drawings on the same card art: the middle card's picture and name change, and the
+        // next region's card takes the neighbour's place (which card opened is checked from the preferences above).
+        Assert.True(moved.ChangedPixels(categories, l.MiddleCard) > moved.PixelCount(l.MiddleCard) / 40,
             "the tapped side card did not come to the middle");
+        Assert.True(moved.ChangedPixels(categories, l.SideCard) > moved.PixelCount(l.SideCard) / 40,
+            "no new neighbour card after the turn");
 
         var levels = run.Shot("levels.png");
         Assert.True(levels.InkPixels(Title) > 200, "no category name over the level list");
