@@ -200,6 +200,22 @@ public class SceneObjectTests : IDisposable
             SceneManager.LoadScene("Nowhere"); // logged, nothing changes
             world.Frames(1);
             Assert.Equal("Two", SceneManager.GetActiveScene().name);
+
+            // One scene at a time: an additive load is refused with an error line, not loaded as single.
+            var errors = new List<string>();
+            Action<string, string, LogType> onLog = (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+            Application.logMessageReceived += onLog;
+            try
+            {
+                var op = SceneManager.LoadSceneAsync("One", LoadSceneMode.Additive);
+                SceneManager.LoadScene("One", LoadSceneMode.Additive);
+                world.Frames(1);
+                Assert.True(op.isDone);
+            }
+            finally { Application.logMessageReceived -= onLog; }
+            Assert.Equal("Two", SceneManager.GetActiveScene().name);
+            Assert.NotNull(GameObject.Find("two"));
+            Assert.Equal(2, errors.Count(e => e.Contains("additive", StringComparison.Ordinal)));
         }
         finally { SceneManager.sceneLoaded -= onLoaded; }
     }

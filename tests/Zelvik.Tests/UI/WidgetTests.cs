@@ -330,4 +330,55 @@ public sealed class WidgetTests : IDisposable
         Assert.Empty(clicks);
         Assert.True(content.anchoredPosition.X < -80, $"content at {content.anchoredPosition.X}");
     }
+
+    private static Sprite Plain() => Sprite.Create(new Texture2D(2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+
+    [Fact]
+    public void Sprite_swap_shows_the_sprite_of_each_state_and_the_own_sprite_when_normal()
+    {
+        var go = DemoScenes.Place(Canvas(), "btn", new Vector4(0, 0, 100, 100));
+        var img = go.AddComponent<Image>();
+        var own = Plain(); img.sprite = own;
+        Sprite over = Plain(), down = Plain(), off = Plain();
+        var btn = go.AddComponent<Button>();
+        btn.transition = Selectable.Transition.SpriteSwap;
+        btn.spriteState = new SpriteState { highlightedSprite = over, pressedSprite = down, disabledSprite = off };
+        var tint = img.tintColor;
+
+        btn.ForceState(false, true);
+        Assert.Same(over, img.activeSprite);
+        btn.ForceState(true, true);
+        Assert.Same(down, img.activeSprite);
+        btn.ForceState(false, false);
+        Assert.Same(own, img.activeSprite);
+        btn.interactable = false;
+        Assert.Same(off, img.activeSprite);
+        Assert.Equal(tint, img.tintColor); // no tint with a sprite swap
+    }
+
+    [Fact]
+    public void Animation_transition_fires_the_trigger_of_each_state_on_the_animator()
+    {
+        var go = DemoScenes.Place(Canvas(), "btn", new Vector4(0, 0, 100, 100));
+        go.AddComponent<Image>();
+        var animator = go.AddComponent<Animator>();
+        var btn = go.AddComponent<Button>();
+        btn.transition = Selectable.Transition.Animation;
+        btn.animationTriggers.pressedTrigger = "Push";
+
+        btn.ForceState(false, true);
+        Assert.True(animator.IsTriggerSet("Highlighted"));
+        btn.ForceState(true, true);
+        Assert.True(animator.IsTriggerSet("Push"));
+        Assert.False(animator.IsTriggerSet("Highlighted")); // the state left has its trigger reset
+        btn.interactable = false;
+        Assert.True(animator.IsTriggerSet("Disabled"));
+        Assert.False(animator.IsTriggerSet("Push"));
+
+        var clip = Clips.Wait(0.5f, "normal");
+        animator.OnTrigger("Normal", clip);
+        btn.interactable = true;
+        btn.ForceState(false, false);
+        Assert.Equal("normal", animator.currentClipName);
+    }
 }
