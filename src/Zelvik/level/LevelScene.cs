@@ -120,7 +120,7 @@ public static class LevelScene
 
         var popup = UiBuilder.Label("textContainer", overlay.transform, "", 36, TextAnchor.MiddleCenter);
         popup.GetComponent<RectTransform>()!.sizeDelta = new Vector2(360, 120);
-        popup.AddComponent<TextScore>();
+        popup.AddComponent<TextScore>().transitionDuration = LevelScript.animationTransitionStage;
 
         var help = UiBuilder.Button("help", overlay.transform, "?", new Vector2(70, 70));
         var helpRect = help.GetComponent<RectTransform>()!;
