@@ -78,7 +78,7 @@ run() {
   local code=$?
   runs=$((runs + 1))
   local why=""
-  if grep -q "is not registered" "$dir/run.log" 2>/dev/null && [ "${1:-}" = "--scene" ]; then
+  if [ "${1:-}" = "--scene" ] && grep -qF "Scene \"$name\" is not registered; starting" "$dir/run.log" 2>/dev/null; then
     echo "  $name: skipped (not a registered scene yet)"; rm -rf "$dir"; return 0
   fi
   [ $code -ne 0 ] && why="exit code $code"
