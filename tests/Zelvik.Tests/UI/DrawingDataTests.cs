@@ -100,6 +100,34 @@ public sealed class DrawingDataTests : IDisposable
         Assert.Null(Texture2D.FromPng(new byte[] { 1, 2, 3 }, "bad"));
     }
 
+    public static IEnumerable<object[]> MalformedPngs()
+    {
+        static byte[] Good() { var t = new Texture2D(4, 4); t.Apply(); return t.EncodeToPNG(); }
+        // Offsets into the file: 16 width, 20 height, 24 bit depth, 25 colour type (the IHDR chunk's body).
+        static byte[] With(int at, params byte[] bytes) { var f = Good(); bytes.CopyTo(f, at); return f; }
+        yield return new object[] { "cut short", Good()[..40] };
+        yield return new object[] { "bit depth 0", With(24, 0) };
+        yield return new object[] { "colour type 7", With(25, 7) };
+        yield return new object[] { "a 65535 x 65535 picture in a few bytes", With(16, 0, 0, 0xFF, 0xFF, 0, 0, 0xFF, 0xFF) };
+        yield return new object[] { "pixel data replaced", With(41, 0xDE, 0xAD, 0xBE, 0xEF, 0xDE, 0xAD) };
+    }
+
+    [Theory]
+    [MemberData(nameof(MalformedPngs))]
+    public void A_malformed_png_loads_nothing_and_is_logged(string fault, byte[] file)
+    {
+        var warnings = new List<string>();
+        Action<string, string, LogType> onLog = (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+        Application.logMessageReceived += onLog;
+        try
+        {
+            Assert.True(Texture2D.FromPng(file, "bad") is null, fault);
+            Assert.False(new Texture2D(2, 2).LoadImage(file), fault);
+        }
+        finally { Application.logMessageReceived -= onLog; }
+        Assert.Contains(warnings, w => w.Contains("cannot read image bad", StringComparison.Ordinal));
+    }
+
     private static byte[] Wav(int rate, int seconds, int channels = 1)
     {
         int data = rate * seconds * channels * 2;
