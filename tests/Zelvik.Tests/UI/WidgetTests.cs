@@ -38,7 +38,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void HorizontalGroupLinesChildrenUpWithPaddingSpacingAndExpansion()
+    public void Horizontal_group_lines_children_up_with_padding_spacing_and_expansion()
     {
         var root = Canvas();
         var group = DemoScenes.Place(root, "row", new Vector4(0, 0, 500, 100));
@@ -67,7 +67,7 @@ public sealed class WidgetTests : IDisposable
         (MathF.Round(t.a, 2), MathF.Round(t.b, 2), MathF.Round(t.c, 2), MathF.Round(t.d, 2));
 
     [Fact]
-    public void GridFillsRowsOfFixedColumnsAndAFitterSizesItsContent()
+    public void Grid_fills_rows_of_fixed_columns_and_a_fitter_sizes_its_content()
     {
         var root = Canvas();
         var content = DemoScenes.Place(root, "content", new Vector4(0, 0, 400, 10));
@@ -97,7 +97,7 @@ public sealed class WidgetTests : IDisposable
 
     [Theory]
     [MemberData(nameof(States))]
-    public void ButtonTintFollowsItsStateTimesTheMultiplier(bool down, bool inside, bool interactable, Color want)
+    public void Button_tint_follows_its_state_times_the_multiplier(bool down, bool inside, bool interactable, Color want)
     {
         var root = Canvas();
         var go = DemoScenes.Place(root, "btn", new Vector4(0, 0, 100, 100));
@@ -116,7 +116,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void TintFadesOverTheFadeDurationAndAGroupCanDisableButtons()
+    public void Tint_fades_over_the_fade_duration_and_a_group_can_disable_buttons()
     {
         var root = Canvas();
         var go = DemoScenes.Place(root, "btn", new Vector4(0, 0, 100, 100));
@@ -163,7 +163,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void ClicksGoToTheTopMostTargetOnly()
+    public void Clicks_go_to_the_top_most_target_only()
     {
         var low = Canvas(0);
         var high = Canvas(5);
@@ -190,7 +190,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void SeveralPressesAndReleasesInOneFrameClickInTheirOrderWhereEachHappened()
+    public void Several_presses_and_releases_in_one_frame_click_in_their_order_where_each_happened()
     {
         var root = Canvas();
         ClickButton(root, "a", new Vector4(0, 0, 100, 100));
@@ -221,7 +221,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void PressAndReleaseOnDifferentButtonsIsNoClick()
+    public void Press_and_release_on_different_buttons_is_no_click()
     {
         var root = Canvas();
         ClickButton(root, "a", new Vector4(0, 0, 100, 100));
@@ -235,7 +235,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void PointerClickTriggerAndToggleReceiveTaps()
+    public void Pointer_click_trigger_and_toggle_receive_taps()
     {
         var root = Canvas();
         var go = DemoScenes.Place(root, "bullet", new Vector4(0, 0, 100, 100));
@@ -266,13 +266,13 @@ public sealed class WidgetTests : IDisposable
     [InlineData(1, -5f, 150f, 0)]   // a flick back (the speed decides)
     [InlineData(3, -50f, 0f, 3)]    // the last page stays the last
     [InlineData(0, 50f, 0f, 0)]     // the first stays the first
-    public void SnapPicksThePageFromDistanceOrFlick(int start, float moved, float speed, int want)
+    public void Snap_picks_the_page_from_distance_or_flick(int start, float moved, float speed, int want)
     {
         Assert.Equal(want, ScrollSnap.TargetPage(start, moved, 100f, speed, 0.1f, 1f, 4));
     }
 
     [Fact]
-    public void SnapGlidesToAPageAndSaysWhenDone()
+    public void Snap_glides_to_a_page_and_says_when_done()
     {
         var root = Canvas();
         var view = DemoScenes.Place(root, "view", new Vector4(0, 0, 200, 100));
@@ -302,7 +302,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void DraggingAScrollViewMovesItsContentAndDoesNotClickTheButtonUnderThePress()
+    public void Dragging_a_scroll_view_moves_its_content_and_does_not_click_the_button_under_the_press()
     {
         var root = Canvas();
         var view = DemoScenes.Place(root, "view", new Vector4(0, 0, 400, 200));
