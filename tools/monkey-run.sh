@@ -98,7 +98,10 @@ echo "Monkey run: seed $seed, $frames frames a run"
 for s in $scenes; do run "$s" --scene "$s"; done
 for l in $levels; do
   RANDOM=$((seed + ${#l}))
-  run "$l" --level "$l" --difficulty $((RANDOM % 3)) --training $((RANDOM % 2))
+  # One level in three also has the automatic player cutting the structures asked for, so that stages advance,
+  # checkpoints save and the win screen opens under the random input.
+  auto=(); [ $((RANDOM % 3)) -eq 0 ] && auto=(--autoplay win)
+  run "$l" --level "$l" --difficulty $((RANDOM % 3)) --training $((RANDOM % 2)) "${auto[@]}"
 done
 echo "Monkey run: $runs runs, $failed failed, $(( $(date +%s) - started )) s"
 [ "$failed" -eq 0 ]
