@@ -91,11 +91,7 @@ public static class LevelScene
         var timerRect = timer.GetComponent<RectTransform>()!;
         timerRect.sizeDelta = new Vector2(90, 90);
         var timerBack = UiBuilder.StretchedPicture("timerBack", timer.transform, "Sprites/level/radial_progress_back");
-        var bar = UiBuilder.StretchedPicture("LoadingBar", timer.transform, "Sprites/level/radial_progress_fill");
-        var fill = bar.GetComponent<Image>()!;
-        fill.type = Image.Type.Filled;
-        fill.fillMethod = Image.FillMethod.Radial360;
-        fill.fillAmount = 1;
+        var bar = UiBuilder.FilledPicture("LoadingBar", timer.transform, "Sprites/level/radial_progress_fill", Image.FillMethod.Radial360, 1);
         // The low-time flash covers the round timer only, not its square box.
         var barFlash = UiBuilder.Panel("barFlash", bar.transform, new Color(1, 0.15f, 0.1f, 0));
         UiBuilder.StretchRect(barFlash);
@@ -120,7 +116,7 @@ public static class LevelScene
 
         var popup = UiBuilder.Label("textContainer", overlay.transform, "", 36, TextAnchor.MiddleCenter);
         popup.GetComponent<RectTransform>()!.sizeDelta = new Vector2(360, 120);
-        popup.AddComponent<TextScore>();
+        popup.AddComponent<TextScore>().transitionDuration = LevelScript.animationTransitionStage;
 
         var help = UiBuilder.Button("help", overlay.transform, "?", new Vector2(70, 70));
         var helpRect = help.GetComponent<RectTransform>()!;

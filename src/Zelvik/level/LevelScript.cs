@@ -93,21 +93,9 @@ public partial class LevelScript : Behaviour, IObserverLanguage
     public Vector3 lastPosition;
     public FlashImage? flashImage;
 
-    // ---- scoring ----
-    public const int RAW_COMBO_SCORE = ScoreRules.RAW_COMBO_SCORE;
-    public const int RAW_LIGHTNING_SCORE = ScoreRules.RAW_LIGHTNING_SCORE;
-    public const int RAW_PERFECT_SCORE = ScoreRules.RAW_PERFECT_SCORE;
-    public const int RAW_GREAT_SCORE = ScoreRules.RAW_GREAT_SCORE;
-    public const int RAW_MIDDLE_SCORE = ScoreRules.RAW_MIDDLE_SCORE;
-    public const int RAW_LOW_SCORE = ScoreRules.RAW_LOW_SCORE;
+    // ---- scoring (the rules and their figures: ScoreRules, TimeBudget) ----
     public int comboHits;
     public int consecutivesPerfects;
-    public const float LIGHTNING_TIME_REFERENCE = ScoreRules.LIGHTNING_TIME_REFERENCE;
-    public const float PERFECT_TIME_REFERENCE = ScoreRules.PERFECT_TIME_REFERENCE;
-    public const float MIDDLE_TIME_REFERENCE = ScoreRules.MIDDLE_TIME_REFERENCE;
-    public const float TIME_PHASE_EASY = TimeBudget.TIME_PHASE_EASY;
-    public const float TIME_PHASE_NORMAL = TimeBudget.TIME_PHASE_NORMAL;
-    public const float TIME_PHASE_HARD = TimeBudget.TIME_PHASE_HARD;
     public float lastComboTimer;
     public float lastTimeHit;
     /// <summary>Play clock: grows only in frames where the level is playing.</summary>

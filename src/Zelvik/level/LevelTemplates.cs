@@ -54,11 +54,7 @@ public static class LevelTemplates
         rect.pivot = new Vector2(0.5f, 0);
         rect.sizeDelta = new Vector2(25, 100);
         var back = UiBuilder.StretchedPicture("back", segment.transform, "Sprites/level/checkpoint_back");
-        var fill = UiBuilder.StretchedPicture("fill", segment.transform, "Sprites/level/checkpoint_fill");
-        var image = fill.GetComponent<Image>()!;
-        image.type = Image.Type.Filled;
-        image.fillMethod = Image.FillMethod.Vertical;
-        image.fillAmount = 0;
+        UiBuilder.FilledPicture("fill", segment.transform, "Sprites/level/checkpoint_fill", Image.FillMethod.Vertical, 0);
         var mark = UiBuilder.Panel("intersection", segment.transform, Color.white);
         mark.GetComponent<Image>()!.sprite = Resources.Load<Sprite>("Sprites/level/checkpoint_intersection");
         var markRect = mark.GetComponent<RectTransform>()!;

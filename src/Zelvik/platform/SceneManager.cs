@@ -68,11 +68,19 @@ public static class SceneManager
 
     /// <summary>Loads a scene at the end of this frame. An unknown name logs an error and changes nothing.</summary>
     public static void LoadScene(string name) => LoadSceneAsync(name);
-    public static void LoadScene(string name, LoadSceneMode mode) => LoadSceneAsync(name);
+    /// <summary>Loads a scene at the end of this frame; the engine holds one scene at a time, so an additive load
+    /// is refused with an error line (nothing loads).</summary>
+    public static void LoadScene(string name, LoadSceneMode mode) => LoadSceneAsync(name, mode);
 
     public static AsyncOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var op = new AsyncOperation();
+        if (mode != LoadSceneMode.Single)
+        {
+            Debug.LogError($"Scene \"{name}\": additive loads are not supported (one scene at a time); nothing loaded");
+            op.Complete();
+            return op;
+        }
         if (!builders.ContainsKey(name))
         {
             Debug.LogError($"Scene \"{name}\" is not registered");

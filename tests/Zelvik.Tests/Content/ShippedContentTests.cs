@@ -16,9 +16,7 @@ public sealed class ShippedContentTests : IDisposable
 
     public ShippedContentTests()
     {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zelvik.sln"))) dir = dir.Parent;
-        resources = Path.Combine(dir!.FullName, "src", "Zelvik", "Resources");
+        resources = ResourceTree.Root;
         Resources.SetRoot(resources);
         Debug.toStderr = false;
     }

@@ -12,10 +12,10 @@ public sealed class IndependentCipherTests
 {
     static string Checker()
     {
-        // The test output sits in tests/Zelvik.Tests/bin/<configuration>/<framework>/; the checker is built beside it.
+        // The test output sits in tests/Zelvik.Tests/bin/<configuration>/<framework>/; the checker is built in the same shape.
         var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
         string framework = output.Name, configuration = output.Parent!.Name;
-        string testsDir = output.Parent!.Parent!.Parent!.Parent!.FullName;
+        string testsDir = Path.Combine(ResourceTree.RepoRoot, "tests");
         return Path.Combine(testsDir, "Zelvik.CipherCheck", "bin", configuration, framework, "Zelvik.CipherCheck.dll");
     }
 

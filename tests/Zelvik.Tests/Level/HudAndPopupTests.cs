@@ -124,7 +124,7 @@ public class HudAndPopupTests
         fx.Sandbox.Write(JSONOrientationFile.RESOURCE,
             "{\"listOrientations\":[{\"id\":\"fx\",\"orientation\":\"portrait\"}]}");
         DeviceOrientationManager.Init();
-        using var log = new Zelvik.Tests.Knowledge.LogCapture();
+        using var log = new LogCapture();
         fx.WriteLevel("fx", false, LevelFixture.Stage2D("s1", 1, "a"));
         var level = fx.Start();
         Assert.True(fx.RunUntil(() => level.isPlaying));

@@ -7,7 +7,7 @@ namespace Zelvik.Tests.Platform;
 public class CommandLineTests
 {
     [Fact]
-    public void ParsesEveryOption()
+    public void Parses_every_option()
     {
         LaunchOptions? o = LaunchOptions.Parse(new[]
         {
@@ -38,16 +38,16 @@ public class CommandLineTests
     [InlineData("--seed")]
     [InlineData("--seed", "1.5")]
     [InlineData("--seed", "99999999999")]
-    public void BadArgumentsAreRefusedWithAMessage(params string[] args)
+    public void Bad_arguments_are_refused_with_a_message(params string[] args)
     {
         Assert.Null(LaunchOptions.Parse(args, out string? error));
         Assert.False(string.IsNullOrEmpty(error));
     }
 
     [Fact]
-    public void TheHelpNamesEveryOptionOfTheReadmeTableAndEveryOptionTheParsersTake()
+    public void The_help_names_every_option_of_the_readme_table_and_every_option_the_parsers_take()
     {
-        string readme = File.ReadAllText(Path.Combine(Zelvik.Tests.Art.ResourceTree.RepoRoot, "README.md"));
+        string readme = File.ReadAllText(Path.Combine(ResourceTree.RepoRoot, "README.md"));
         var documented = System.Text.RegularExpressions.Regex.Matches(readme, @"^\| `(--[a-z-]+)", System.Text.RegularExpressions.RegexOptions.Multiline)
             .Select(m => m.Groups[1].Value).Distinct().ToList();
         Assert.Contains("--seed", documented);
@@ -71,7 +71,7 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void DefaultsAreAMenuStartLandscapeWindow()
+    public void Defaults_are_a_menu_start_landscape_window()
     {
         LaunchOptions o = LaunchOptions.Parse(Array.Empty<string>(), out _)!;
         Assert.Equal(("MenuStart", 1280, 720, -1, false), (o.Scene, o.Width, o.Height, o.Frames, o.Headless));
@@ -97,7 +97,7 @@ public class InputScriptTests : IDisposable
     }
 
     [Fact]
-    public void ScriptDrivesPointerKeysResizeAndFocusFrameByFrame()
+    public void Script_drives_pointer_keys_resize_and_focus_frame_by_frame()
     {
         var errors = new List<string>();
         InputScript s = InputScript.Parse("""

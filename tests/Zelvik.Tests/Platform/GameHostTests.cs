@@ -44,7 +44,7 @@ public class GameHostTests : IDisposable
         LaunchOptions.Parse(new[] { "--headless", "--frames", "10", "--data-dir", dataDir, "--scene", scene }, out _)!;
 
     [Fact]
-    public void AnUnhandledErrorWritesACrashReportWithTheAnnotationsAndExitsWithOne()
+    public void An_unhandled_error_writes_a_crash_report_with_the_annotations_and_exits_with_one()
     {
         int code = GameHost.Run(Options("Faulty"), Scenes);
         Assert.Equal(1, code);
@@ -56,7 +56,7 @@ public class GameHostTests : IDisposable
     }
 
     [Fact]
-    public void ANormalRunEndsAfterItsFramesWithQuitMessagesAndAnUnknownSceneFallsBack()
+    public void A_normal_run_ends_after_its_frames_with_quit_messages_and_an_unknown_scene_falls_back()
     {
         quits = 0;
         int code = GameHost.Run(Options("NoSuchScene"), Scenes);

@@ -38,7 +38,7 @@ public class LoopTests : IDisposable
     }
 
     [Fact]
-    public void FrameRunsPhysicsThenUpdateThenRoutinesThenEndOfFrameThenDestroys()
+    public void Frame_runs_physics_then_update_then_routines_then_end_of_frame_then_destroys()
     {
         log.Clear();
         world.Backend.FrameTime = 0.02; // exactly one physics step per frame
@@ -96,7 +96,7 @@ public class LoopAllocationTests : IDisposable
     }
 
     [Fact]
-    public void SteadyFramesAllocateNothing()
+    public void Steady_frames_allocate_nothing()
     {
         var canvas = new GameObject("canvas");
         canvas.AddComponent<Canvas>();

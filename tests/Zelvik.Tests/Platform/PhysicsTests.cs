@@ -80,7 +80,7 @@ public class PhysicsTests : IDisposable
     [InlineData("disabled", -1f)]
     [InlineData("inactive", -1f)]
     [InlineData("other layer", -1f)]
-    public void SphereCastFindsEachShapeAtItsExactDistance(string shape, float expected)
+    public void Sphere_cast_finds_each_shape_at_its_exact_distance(string shape, float expected)
     {
         Collider c = Build(shape);
         RaycastHit[] hits = Physics.CapsuleCastAll(Origin, Origin, 0.5f, Vector3.UnitZ, float.PositiveInfinity, 1 << item);
@@ -92,7 +92,7 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void SphereCastReturnsEveryHitNearestFirstWithAndWithoutBroadPhase()
+    public void Sphere_cast_returns_every_hit_nearest_first_with_and_without_broad_phase()
     {
         Collider[] made = { Build("capsule"), Build("mesh"), Build("box"), Build("sphere"), Build("other layer") };
         foreach (bool broad in new[] { true, false })
@@ -107,7 +107,7 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void MovingAColliderMovesItsCachedShape()
+    public void Moving_a_collider_moves_its_cached_shape()
     {
         Collider c = Build("mesh");
         Assert.Single(Physics.SphereCastAll(Origin, 0.5f, Vector3.UnitZ, float.PositiveInfinity, 1 << item));
@@ -119,7 +119,7 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void BodiesMoveByTheirVelocityEachPhysicsStep()
+    public void Bodies_move_by_their_velocity_each_physics_step()
     {
         world.Backend.FrameTime = 0.02;
         var g = new GameObject("blade");
@@ -193,7 +193,7 @@ public class PhysicsTests : IDisposable
     [InlineData("capsule", 5f, 1.45f, false)]
     [InlineData("disabled", 0.5f, 2f, false)]
     [InlineData("other layer", 0.5f, 2f, false)]
-    public void CapsuleOverlapTable(string shape, float x, float y, bool hit)
+    public void Capsule_overlap_table(string shape, float x, float y, bool hit)
     {
         Collider2D c = Build2D(shape);
         foreach (bool broad in new[] { true, false })
@@ -210,7 +210,7 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void CapsuleOverlapReturnsEveryOverlappedCollider()
+    public void Capsule_overlap_returns_every_overlapped_collider()
     {
         Collider2D a = Build2D("concave");
         var g = Make("overlapping", new Vector3(0.5f, 2f, 0), item);
@@ -222,7 +222,7 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void CapsuleCastWithADistanceFindsTheFirstContact()
+    public void Capsule_cast_with_a_distance_finds_the_first_contact()
     {
         Build2D("concave");
         // A circle of radius 0.1 moving right from x = -2 at the height of the arms touches x = 0 after 1.9.
@@ -236,7 +236,7 @@ public class PhysicsTests : IDisposable
     }
 
     [Fact]
-    public void PolygonBoundsFollowTheTransform()
+    public void Polygon_bounds_follow_the_transform()
     {
         Collider2D c = Build2D("concave");
         c.transform.position = new Vector3(10, 0, 0);

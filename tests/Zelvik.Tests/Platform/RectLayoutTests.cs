@@ -34,7 +34,7 @@ public class RectLayoutTests : IDisposable
     }
 
     [Fact]
-    public void OverlayCanvasMakesTheShorterSide750UnitsInPixelSpace()
+    public void Overlay_canvas_makes_the_shorter_side_750_units_in_pixel_space()
     {
         (Canvas canvas, RectTransform root) = Overlay();
         world.Frames(1);
@@ -60,7 +60,7 @@ public class RectLayoutTests : IDisposable
 
     [Theory]
     [MemberData(nameof(AnchorCases))]
-    public void AnchorsPivotAndSizePlaceTheRectangle(Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size,
+    public void Anchors_pivot_and_size_place_the_rectangle(Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 pos, Vector2 size,
         float xMin, float yMin, float xMax, float yMax)
     {
         (_, RectTransform root) = Overlay();
@@ -73,7 +73,7 @@ public class RectLayoutTests : IDisposable
     }
 
     [Fact]
-    public void OffsetsStretchAgainstTheParentEdges()
+    public void Offsets_stretch_against_the_parent_edges()
     {
         (_, RectTransform root) = Overlay();
         world.Frames(1);
@@ -89,7 +89,7 @@ public class RectLayoutTests : IDisposable
     }
 
     [Fact]
-    public void AResizedWindowKeepsAnchoredPositionsAndMovesRectangles()
+    public void A_resized_window_keeps_anchored_positions_and_moves_rectangles()
     {
         (_, RectTransform root) = Overlay();
         RectTransform rt = Child(root, "corner");
@@ -106,7 +106,7 @@ public class RectLayoutTests : IDisposable
     }
 
     [Fact]
-    public void WritingThePositionUpdatesTheAnchoredPosition()
+    public void Writing_the_position_updates_the_anchored_position()
     {
         (_, RectTransform root) = Overlay();
         world.Frames(1);
@@ -123,7 +123,7 @@ public class RectLayoutTests : IDisposable
     [InlineData(687, 407, true)]
     [InlineData(689, 360, false)]
     [InlineData(640, 300, false)]
-    public void ScreenPointContainmentOnAnOverlayCanvas(float x, float y, bool inside)
+    public void Screen_point_containment_on_an_overlay_canvas(float x, float y, bool inside)
     {
         (_, RectTransform root) = Overlay();
         RectTransform rt = Child(root, "button");
@@ -149,7 +149,7 @@ public class RectLayoutTests : IDisposable
     [InlineData(640, 360, true)]
     [InlineData(687, 407, true)]
     [InlineData(689, 360, false)]
-    public void CameraSpaceCanvasFillsTheViewAndTestsPointsThroughTheCamera(float x, float y, bool inside)
+    public void Camera_space_canvas_fills_the_view_and_tests_points_through_the_camera(float x, float y, bool inside)
     {
         var cam = new OrthoCamera();
         cam.transform.position = new Vector3(3, 1, -10);

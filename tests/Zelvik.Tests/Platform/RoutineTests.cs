@@ -14,7 +14,7 @@ public class RoutineTests : IDisposable
     static Host NewHost(string name = "host") => new GameObject(name).AddComponent<Host>();
 
     [Fact]
-    public void FirstStepRunsAtOnceAndNullWaitsOneFrame()
+    public void First_step_runs_at_once_and_null_waits_one_frame()
     {
         var steps = new List<int>();
         IEnumerator R() { steps.Add(Time.frameCount); yield return null; steps.Add(Time.frameCount); yield return null; steps.Add(Time.frameCount); }
@@ -25,7 +25,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void RoutinesWaitingForTheSameMomentResumeInStartOrder()
+    public void Routines_waiting_for_the_same_moment_resume_in_start_order()
     {
         var order = new List<string>();
         IEnumerator R(string id, float wait) { yield return new WaitForSeconds(wait); order.Add(id); }
@@ -39,7 +39,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void WaitForSecondsUsesTheGameClock()
+    public void Wait_for_seconds_uses_the_game_clock()
     {
         int resumedAt = -1;
         float resumedTime = 0;
@@ -53,7 +53,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void NestedRoutinesFinishBeforeTheOuterOneContinues()
+    public void Nested_routines_finish_before_the_outer_one_continues()
     {
         var log = new List<string>();
         IEnumerator Inner() { log.Add("inner.start"); yield return null; log.Add("inner.end"); }
@@ -65,7 +65,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void WaitUntilAndWaitWhileCheckEveryFrame()
+    public void Wait_until_and_wait_while_check_every_frame()
     {
         bool flag = false;
         int until = -1, whileDone = -1;
@@ -83,7 +83,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void StoppedRoutinesAndRoutinesOfDeactivatedOrDestroyedObjectsEnd()
+    public void Stopped_routines_and_routines_of_deactivated_or_destroyed_objects_end()
     {
         int a = 0, b = 0, c = 0, d = 0;
         IEnumerator Count(Action tick) { while (true) { yield return null; tick(); } }
@@ -107,7 +107,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void ADestroyedBehaviourStartsNoRoutine()
+    public void A_destroyed_behaviour_starts_no_routine()
     {
         int steps = 0;
         IEnumerator R() { steps++; yield return null; steps++; }
@@ -121,7 +121,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void DisablingTheBehaviourKeepsItsRoutinesRunning()
+    public void Disabling_the_behaviour_keeps_its_routines_running()
     {
         int n = 0;
         IEnumerator Count() { while (true) { yield return null; n++; } }
@@ -133,7 +133,7 @@ public class RoutineTests : IDisposable
     }
 
     [Fact]
-    public void EndOfFrameAndFixedWaitsResumeAtTheirMoments()
+    public void End_of_frame_and_fixed_waits_resume_at_their_moments()
     {
         var log = new List<string>();
         IEnumerator E() { while (true) { yield return new WaitForEndOfFrame(); log.Add($"eof{Time.frameCount}"); } }

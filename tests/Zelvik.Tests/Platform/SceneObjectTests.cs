@@ -36,7 +36,7 @@ public class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void DestroyTakesEffectAtTheEndOfTheFrameForTheWholeTree()
+    public void Destroy_takes_effect_at_the_end_of_the_frame_for_the_whole_tree()
     {
         var victim = new GameObject("victim");
         victim.AddComponent<Life>();
@@ -57,7 +57,7 @@ public class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void DelayedDestroyWaitsForTheGameClock()
+    public void Delayed_destroy_waits_for_the_game_clock()
     {
         var go = new GameObject("later");
         EngineObject.Destroy(go, 0.5f);
@@ -68,7 +68,7 @@ public class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void InactiveObjectsWakeWhenFirstActivatedAndAreNotFound()
+    public void Inactive_objects_wake_when_first_activated_and_are_not_found()
     {
         log.Clear();
         var go = new GameObject("sleeper");
@@ -86,7 +86,7 @@ public class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void DisabledBehaviourGetsNoUpdateAndStartsWhenEnabled()
+    public void Disabled_behaviour_gets_no_update_and_starts_when_enabled()
     {
         log.Clear();
         var go = new GameObject("b");
@@ -109,7 +109,7 @@ public class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void InstantiateDeepCopiesTheTreeAndPointsInnerReferencesAtTheClones()
+    public void Instantiate_deep_copies_the_tree_and_points_inner_references_at_the_clones()
     {
         GameObject template;
         Holder outside = new GameObject("outside").AddComponent<Holder>();
@@ -155,7 +155,7 @@ public class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void FindSearchesActiveObjectsByNameOrPath()
+    public void Find_searches_active_objects_by_name_or_path()
     {
         var a = new GameObject("canvas");
         var b = new GameObject("pauseMenu");
@@ -172,7 +172,7 @@ public class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void SceneLoadsAtTheEndOfTheFrameAndKeepsObjectsMarkedToStay()
+    public void Scene_loads_at_the_end_of_the_frame_and_keeps_objects_marked_to_stay()
     {
         int loaded = 0;
         SceneManager.Register("One", () => { new GameObject("one"); });
@@ -200,6 +200,22 @@ public class SceneObjectTests : IDisposable
             SceneManager.LoadScene("Nowhere"); // logged, nothing changes
             world.Frames(1);
             Assert.Equal("Two", SceneManager.GetActiveScene().name);
+
+            // One scene at a time: an additive load is refused with an error line, not loaded as single.
+            var errors = new List<string>();
+            Action<string, string, LogType> onLog = (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+            Application.logMessageReceived += onLog;
+            try
+            {
+                var op = SceneManager.LoadSceneAsync("One", LoadSceneMode.Additive);
+                SceneManager.LoadScene("One", LoadSceneMode.Additive);
+                world.Frames(1);
+                Assert.True(op.isDone);
+            }
+            finally { Application.logMessageReceived -= onLog; }
+            Assert.Equal("Two", SceneManager.GetActiveScene().name);
+            Assert.NotNull(GameObject.Find("two"));
+            Assert.Equal(2, errors.Count(e => e.Contains("additive", StringComparison.Ordinal)));
         }
         finally { SceneManager.sceneLoaded -= onLoaded; }
     }
@@ -213,7 +229,7 @@ public class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void AddingARectTransformReplacesTheTransformInPlace()
+    public void Adding_a_rect_transform_replaces_the_transform_in_place()
     {
         var parent = new GameObject("p");
         var go = new GameObject("x");
@@ -229,7 +245,7 @@ public class SceneObjectTests : IDisposable
     }
 
     [Fact]
-    public void LayersByNameAndTags()
+    public void Layers_by_name_and_tags()
     {
         int item = LayerMask.NameToLayer("Item");
         Assert.InRange(item, 8, 31);
@@ -271,7 +287,7 @@ public class CloneHookTests : IDisposable
     }
 
     [Fact]
-    public void ClonesGetTheirOwnCloneableFieldsAndTheHookRuns()
+    public void Clones_get_their_own_cloneable_fields_and_the_hook_runs()
     {
         var w = new GameObject("w").AddComponent<Widget>();
         w.onClick.actions.Add(() => { });
@@ -303,5 +319,5 @@ public class LinkTests : IDisposable
     [InlineData("javascript:alert(1)", false)]
     [InlineData("; rm -rf /", false)]
     [InlineData("example.org", false)]
-    public void OnlyHttpAndHttpsLinksOpen(string url, bool opens) => Assert.Equal(opens, Application.OpenURL(url));
+    public void Only_http_and_https_links_open(string url, bool opens) => Assert.Equal(opens, Application.OpenURL(url));
 }

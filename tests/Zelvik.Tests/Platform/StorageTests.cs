@@ -14,7 +14,7 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void ValuesSurviveAReloadAndDefaultsApply()
+    public void Values_survive_a_reload_and_defaults_apply()
     {
         PlayerPrefs.SetInt("difficulty", 2);
         PlayerPrefs.SetString("language", "la");
@@ -39,7 +39,7 @@ public class PreferenceStoreTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
     [InlineData("")]
-    public void AnUnreadableFileReadsEmptyAndIsKeptAside(string content)
+    public void An_unreadable_file_reads_empty_and_is_kept_aside(string content)
     {
         File.WriteAllText(PrefsFile, content);
         PlayerPrefs.Reload();
@@ -58,7 +58,7 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFileThatCannotBeOpenedIsKeptAsideNotReplaced()
+    public void A_file_that_cannot_be_opened_is_kept_aside_not_replaced()
     {
         // A socket stands where the file should be: it exists, and opening it to read fails.
         using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix,
@@ -73,7 +73,7 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void AWriteInterruptedBeforeTheRenameLeavesTheOldFile()
+    public void A_write_interrupted_before_the_rename_leaves_the_old_file()
     {
         PlayerPrefs.SetInt("score", 100);
         string before = File.ReadAllText(PrefsFile);
@@ -92,7 +92,7 @@ public class PreferenceStoreTests : IDisposable
 public class PreferenceFileFaultTests : IDisposable
 {
     readonly TestWorld world = new();
-    readonly Zelvik.Tests.Knowledge.LogCapture log = new();
+    readonly LogCapture log = new();
     string PrefsFile => Path.Combine(world.DataDir, PlayerPrefs.FileName);
     public void Dispose()
     {
@@ -248,7 +248,7 @@ public class ResourceTests : IDisposable
     }
 
     [Fact]
-    public void TypedLoadTextAndLoadAllInPathOrder()
+    public void Typed_load_text_and_load_all_in_path_order()
     {
         Assert.Equal("{\"a\":1}", Resources.Load<TextAsset>("credits")!.text);
         Assert.Same(Resources.Load<TextAsset>("credits"), Resources.Load<TextAsset>("credits"));
@@ -261,7 +261,7 @@ public class ResourceTests : IDisposable
     sealed record Level(string id);
 
     [Fact]
-    public void RegisteredLoadersServeTheirTypes()
+    public void Registered_loaders_serve_their_types()
     {
         Resources.RegisterLoader<Level>(new[] { ".json" }, f => f.Path.StartsWith("Levels/") ? new Level(f.ReadAllText()) : null);
         Assert.Equal("a", Resources.Load<Level>("Levels/a")!.id);
@@ -284,7 +284,7 @@ public class ResourceTests : IDisposable
     sealed record Picky(int value);
 
     [Fact]
-    public void ALoaderThatTripsOverABadFileLoadsNothingAndLogsIt()
+    public void A_loader_that_trips_over_a_bad_file_loads_nothing_and_logs_it()
     {
         // A malformed file can fail a loader in any way (an index past a short array, a null field...).
         Resources.RegisterLoader<Picky>(new[] { ".json" }, f => new Picky(Array.Empty<int>()[f.Name.Length]));
@@ -298,7 +298,7 @@ public class ResourceTests : IDisposable
     [InlineData("/etc/passwd")]
     [InlineData("Levels\\..\\..\\secret")]
     [InlineData("..")]
-    public void PathsLeavingTheRootLoadNothingAndAreLogged(string path)
+    public void Paths_leaving_the_root_load_nothing_and_are_logged(string path)
     {
         Assert.Null(Resources.Load<TextAsset>(path));
         Assert.Empty(Resources.LoadAll<TextAsset>(path));
@@ -317,7 +317,7 @@ public class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void PreferencesFollowTheDataFolderChosenOnTheCommandLine()
+    public void Preferences_follow_the_data_folder_chosen_on_the_command_line()
     {
         PlayerPrefs.UseFile(null);
         Application.SetDataFolder(a);
@@ -333,7 +333,7 @@ public class DataFolderTests : IDisposable
     [InlineData("/tmp/xdg", "/tmp/xdg/zelvik")]
     [InlineData("relative/path", null)]
     [InlineData("", null)]
-    public void DefaultDataFolderUsesXdgDataHomeOnlyWhenAbsolute(string xdg, string? expected)
+    public void Default_data_folder_uses_xdg_data_home_only_when_absolute(string xdg, string? expected)
     {
         string? old = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try

@@ -32,7 +32,7 @@ public class SweepExactnessTests
     }
 
     [Fact]
-    public void SphereAgainstTrianglesMatchesTheReference()
+    public void Sphere_against_triangles_matches_the_reference()
     {
         var rng = new Random(1234);
         for (int i = 0; i < 300; i++)
@@ -49,7 +49,7 @@ public class SweepExactnessTests
     }
 
     [Fact]
-    public void SphereAgainstRoundedBoxesAndCapsulesMatchesTheReference()
+    public void Sphere_against_rounded_boxes_and_capsules_matches_the_reference()
     {
         var rng = new Random(99);
         for (int i = 0; i < 300; i++)
@@ -70,7 +70,7 @@ public class SweepExactnessTests
     }
 
     [Fact]
-    public void ClosestPointOnTriangleIsNoFartherThanAnySampledPoint()
+    public void Closest_point_on_triangle_is_no_farther_than_any_sampled_point()
     {
         var rng = new Random(7);
         for (int i = 0; i < 100; i++)
@@ -95,7 +95,7 @@ public class OverlapReferenceTests : IDisposable
     /// <summary>Random concave stars against random capsules: the overlap agrees with sampling the capsule's
     /// segment (inside the polygon, or within the radius of an edge) wherever the sampling is decisive.</summary>
     [Fact]
-    public void ConcaveOverlapAgreesWithSampling()
+    public void Concave_overlap_agrees_with_sampling()
     {
         var rng = new Random(42);
         int decided = 0;

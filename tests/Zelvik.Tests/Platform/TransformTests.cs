@@ -26,7 +26,7 @@ public class TransformTests : IDisposable
 
     [Theory]
     [MemberData(nameof(EulerCases))]
-    public void EulerAnglesRotateAsTheFamiliarEngines(Vector3 euler, Vector3 v, Vector3 expected) =>
+    public void Euler_angles_rotate_as_the_familiar_engines(Vector3 euler, Vector3 v, Vector3 expected) =>
         Near(expected, Vector3.Transform(v, Rotation.Euler(euler)));
 
     [Theory]
@@ -36,7 +36,7 @@ public class TransformTests : IDisposable
     [InlineData(89.5f, 20, 30)]
     [InlineData(90, 30, 0)]
     [InlineData(270, 0, 45)]
-    public void ToEulerGivesBackTheSameRotation(float x, float y, float z)
+    public void To_euler_gives_back_the_same_rotation(float x, float y, float z)
     {
         Quaternion q = Rotation.Euler(x, y, z);
         Vector3 e = Rotation.ToEuler(q);
@@ -45,7 +45,7 @@ public class TransformTests : IDisposable
     }
 
     [Fact]
-    public void ChildWorldPoseFollowsParentAndConversionsRoundTrip()
+    public void Child_world_pose_follows_parent_and_conversions_round_trip()
     {
         var parent = new GameObject("p").transform;
         parent.position = new Vector3(10, 0, 0);
@@ -70,7 +70,7 @@ public class TransformTests : IDisposable
     }
 
     [Fact]
-    public void SetParentKeepsWorldPoseUnlessAskedNot()
+    public void Set_parent_keeps_world_pose_unless_asked_not()
     {
         var a = new GameObject("a").transform;
         a.position = new Vector3(5, 5, 0);
@@ -87,7 +87,7 @@ public class TransformTests : IDisposable
     }
 
     [Fact]
-    public void RotateAboutLocalAxisDiffersFromWorldAxis()
+    public void Rotate_about_local_axis_differs_from_world_axis()
     {
         var t = new GameObject("t").transform;
         t.rotation = Rotation.Euler(0, 90, 0);
@@ -101,7 +101,7 @@ public class TransformTests : IDisposable
     }
 
     [Fact]
-    public void ChildrenKeepSiblingOrderAndFindWalksPaths()
+    public void Children_keep_sibling_order_and_find_walks_paths()
     {
         var root = new GameObject("root").transform;
         foreach (string n in new[] { "a", "b", "c" }) new GameObject(n).transform.SetParent(root);
@@ -117,7 +117,7 @@ public class TransformTests : IDisposable
     }
 
     [Fact]
-    public void ParentingUnderOwnDescendantIsRefused()
+    public void Parenting_under_own_descendant_is_refused()
     {
         var a = new GameObject("a").transform;
         var b = new GameObject("b").transform;
@@ -134,7 +134,7 @@ public class TransformTests : IDisposable
     [InlineData(1.1e-5f, 0f, 0f, false)]
     [InlineData(7e-6f, 7e-6f, 0f, true)]
     [InlineData(8e-6f, 8e-6f, 0f, false)]
-    public void VectorEqualityIsSquaredDistanceBelowTenToMinusTen(float dx, float dy, float dz, bool equal)
+    public void Vector_equality_is_squared_distance_below_ten_to_minus_ten(float dx, float dy, float dz, bool equal)
     {
         var a = new Vector3(1, 2, 3);
         Assert.Equal(equal, a.Approximately(a + new Vector3(dx, dy, dz)));
@@ -142,7 +142,7 @@ public class TransformTests : IDisposable
     }
 
     [Fact]
-    public void InterpolationClampsAndSlerpsHalfway()
+    public void Interpolation_clamps_and_slerps_halfway()
     {
         Near(new Vector3(1, 0, 0), VectorExt.Lerp(Vector3.Zero, new Vector3(1, 0, 0), 2f));
         Quaternion half = Rotation.Slerp(Quaternion.Identity, Rotation.Euler(0, 90, 0), 0.5f);

@@ -76,7 +76,7 @@ public class TriangleTreeTests
     }
 
     [Fact]
-    public void RandomCastsFindWhatEveryTriangleFinds()
+    public void Random_casts_find_what_every_triangle_finds()
     {
         using var world = new TestWorld();
         var rng = new Random(2024);
@@ -114,7 +114,7 @@ public class TriangleTreeTests
     [InlineData(1)]
     [InlineData(5)]
     [InlineData(64)]
-    public void DegenerateMeshesAreHandled(int copies)
+    public void Degenerate_meshes_are_handled(int copies)
     {
         // Many triangles with one centroid (stacked copies) cannot be split; a single one is a leaf at once.
         using var world = new TestWorld();

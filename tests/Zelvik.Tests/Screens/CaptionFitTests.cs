@@ -9,7 +9,7 @@ using Zelvik.Screens.Win;
 namespace Zelvik.Tests.Screens;
 
 /// <summary>No text of the win, lose and credits screens is cut or spills out of its place, in any interface language or orientation.</summary>
-[Collection(Zelvik.Tests.Knowledge.StaticServicesCollection.Name)]
+[Collection(Zelvik.Tests.Support.StaticServicesCollection.Name)]
 public sealed class CaptionFitTests : IDisposable
 {
     private static readonly string[] Languages = { "EN", "FR", "DE", "IT", "ES", "PT", "PL", "RU", "ZH", "JA", "KO" };

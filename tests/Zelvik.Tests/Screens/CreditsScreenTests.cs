@@ -5,7 +5,7 @@ using Zelvik.Screens.Credits;
 namespace Zelvik.Tests.Screens;
 
 /// <summary>The credits show every entry in a loop, open only web links, and return to the main menu.</summary>
-[Collection(Zelvik.Tests.Knowledge.StaticServicesCollection.Name)]
+[Collection(Zelvik.Tests.Support.StaticServicesCollection.Name)]
 public sealed class CreditsScreenTests : IDisposable
 {
     private readonly ResultScreenWorld screen = new();

@@ -7,7 +7,7 @@ using Zelvik.Screens.Lose;
 namespace Zelvik.Tests.Screens;
 
 /// <summary>The lose screen rebuilds the lost stage, colours and frames the missed structure, and explains it.</summary>
-[Collection(Zelvik.Tests.Knowledge.StaticServicesCollection.Name)]
+[Collection(Zelvik.Tests.Support.StaticServicesCollection.Name)]
 public sealed class LoseScreenTests : IDisposable
 {
     private readonly ResultScreenWorld screen;

@@ -7,7 +7,7 @@ using Zelvik.Screens.Win;
 namespace Zelvik.Tests.Screens;
 
 /// <summary>The win screen counts the score up, lights the stars, shows record and maximum, and continues along the catalogue.</summary>
-[Collection(Zelvik.Tests.Knowledge.StaticServicesCollection.Name)]
+[Collection(Zelvik.Tests.Support.StaticServicesCollection.Name)]
 public sealed class WinScreenTests : IDisposable
 {
     private readonly ResultScreenWorld screen = new();

@@ -36,7 +36,7 @@ public class IconRotationTests : IDisposable
     GameObject Child(string name) => icon.transform.Find(name)!.gameObject;
 
     [Fact]
-    public void InLandscapeItAsksForPortraitThenLeavesTheDeviceOnItsSide()
+    public void In_landscape_it_asks_for_portrait_then_leaves_the_device_on_its_side()
     {
         icon.Init();
         Assert.Equal(IconRotation.PORTRAIT_TRIGGER, icon.animator!.currentClipName);
@@ -51,7 +51,7 @@ public class IconRotationTests : IDisposable
     }
 
     [Fact]
-    public void InPortraitItAsksForLandscapeAndASecondInitStartsOver()
+    public void In_portrait_it_asks_for_landscape_and_a_second_init_starts_over()
     {
         icon.Init(); // landscape first
         world.Frames(10);

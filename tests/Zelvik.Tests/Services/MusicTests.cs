@@ -10,7 +10,7 @@ public class MusicTests
     static bool IsCombat(AudioClip? c) => c != null && c.name.StartsWith(MusicTracks.COMBAT_TRACK_PREFIX);
 
     [Fact]
-    public void PlayersExistOnceAndKeepPlayingAcrossSceneLoads()
+    public void Players_exist_once_and_keep_playing_across_scene_loads()
     {
         using var a = new AudioWorld(level: "plain");
         MusicScript first = AudioWorld.Player;
@@ -36,7 +36,7 @@ public class MusicTests
     }
 
     [Fact]
-    public void ABossLevelFadesToCombatOverAQuarterSecondAndBackOnTheMenus()
+    public void A_boss_level_fades_to_combat_over_a_quarter_second_and_back_on_the_menus()
     {
         using var a = new AudioWorld(level: "boss");
         a.Go("SelectionLevel");
@@ -74,7 +74,7 @@ public class MusicTests
     }
 
     [Fact]
-    public void LeavingDuringTheFadeInFadesOutFromTheVolumeReached()
+    public void Leaving_during_the_fade_in_fades_out_from_the_volume_reached()
     {
         using var a = new AudioWorld(level: "boss");
         a.Go("Level");
@@ -93,7 +93,7 @@ public class MusicTests
     }
 
     [Fact]
-    public void WithMusicOffSceneChangesSwapTheClipSilentlyAndTurningItOnPlaysIt()
+    public void With_music_off_scene_changes_swap_the_clip_silently_and_turning_it_on_plays_it()
     {
         using var a = new AudioWorld(music: false, level: "boss");
         Assert.True(IsAmbiance(AudioWorld.Music.clip));
@@ -112,7 +112,7 @@ public class MusicTests
     }
 
     [Fact]
-    public void MusicTurnedOffDuringAFadeStaysOff()
+    public void Music_turned_off_during_a_fade_stays_off()
     {
         using var a = new AudioWorld(level: "boss");
         a.Go("Level");
@@ -125,7 +125,7 @@ public class MusicTests
     }
 
     [Fact]
-    public void TheNextAmbienceTrackLoadsOnceTenSecondsBeforeTheEndAndTheFadeStartsOneSecondBefore()
+    public void The_next_ambience_track_loads_once_ten_seconds_before_the_end_and_the_fade_starts_one_second_before()
     {
         using var a = new AudioWorld(level: "boss");
         a.Go("Level");
@@ -164,7 +164,7 @@ public class MusicTests
     }
 
     [Fact]
-    public void AMissingKindKeepsTheTrackThatPlays()
+    public void A_missing_kind_keeps_the_track_that_plays()
     {
         using var a = new AudioWorld(withCombat: false, level: "boss");
         AudioClip? ambience = AudioWorld.Music.clip;

@@ -23,7 +23,7 @@ public class MusicTrackTests
     [InlineData(2, "ambiance_music_1", new[] { 1 })] // no other track: keep the same one
     [InlineData(2, null, new[] { 1 })]
     [InlineData(13, "ambiance_music_12", new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11 })] // the whole number, not its first digit
-    public void DrawsFromOneToBelowTheCountAndAvoidsThePlayingTrack(int count, string? playing, int[] expected)
+    public void Draws_from_one_to_below_the_count_and_avoids_the_playing_track(int count, string? playing, int[] expected)
     {
         Assert.Equal(expected.OrderBy(n => n), Draws(count, playing).OrderBy(n => n));
     }
@@ -32,14 +32,14 @@ public class MusicTrackTests
     [InlineData(1)]
     [InlineData(0)]
     [InlineData(-4)]
-    public void ACountWithoutTracksGivesNoTrack(int count)
+    public void A_count_without_tracks_gives_no_track(int count)
     {
         Assert.Empty(Draws(count, null, times: 20));
         Assert.Empty(Draws(count, "ambiance_music_1", times: 20));
     }
 
     [Fact]
-    public void TheOtherTracksStayEquallyLikely()
+    public void The_other_tracks_stay_equally_likely()
     {
         var rng = new Random(99);
         var hits = new int[5];
@@ -52,6 +52,6 @@ public class MusicTrackTests
     [InlineData(MusicScript.TypeMusic.Ambiance, 4, "Musics/Ambiance/ambiance_music_4")]
     [InlineData(MusicScript.TypeMusic.Combat, 1, "Musics/Combat/combat_music_1")]
     [InlineData((MusicScript.TypeMusic)7, 1, null)]
-    public void TrackPathsFollowTheKind(MusicScript.TypeMusic type, int n, string? path) =>
+    public void Track_paths_follow_the_kind(MusicScript.TypeMusic type, int n, string? path) =>
         Assert.Equal(path, MusicTracks.TrackPath(type, n));
 }

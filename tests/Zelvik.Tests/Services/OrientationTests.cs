@@ -38,7 +38,7 @@ public class OrientationTests : IDisposable
     }
 
     [Fact]
-    public void StartsWithTheWindowShapeAndLivesOnceAcrossSceneLoads()
+    public void Starts_with_the_window_shape_and_lives_once_across_scene_loads()
     {
         Assert.Equal(ScreenOrientation.LandscapeLeft, DeviceOrientationManager.CurrentOrientation);
         DeviceOrientationManager.Init();
@@ -53,7 +53,7 @@ public class OrientationTests : IDisposable
     }
 
     [Fact]
-    public void TurningTheWindowRaisesTheEventOnceAfterTheQuietStart()
+    public void Turning_the_window_raises_the_event_once_after_the_quiet_start()
     {
         RunUntil(0.5f);
         ResizeWindow(720, 1280);
@@ -75,7 +75,7 @@ public class OrientationTests : IDisposable
     }
 
     [Fact]
-    public void ARotationThePlatformForbidsChangesNothing()
+    public void A_rotation_the_platform_forbids_changes_nothing()
     {
         Screen.autorotateToPortrait = false;
         ResizeWindow(720, 1280);
@@ -85,7 +85,7 @@ public class OrientationTests : IDisposable
     }
 
     [Fact]
-    public void AForcedOrientationHoldsUntilAutoRotationIsForced()
+    public void A_forced_orientation_holds_until_auto_rotation_is_forced()
     {
         RunUntil(2.5f);
         DeviceOrientationManager.ForceOrientation(ScreenOrientation.LandscapeRight);
@@ -105,7 +105,7 @@ public class OrientationTests : IDisposable
     }
 
     [Fact]
-    public void AForcedLandscapeRightStaysWhenAutoRotationReturnsInALandscapeWindow()
+    public void A_forced_landscape_right_stays_when_auto_rotation_returns_in_a_landscape_window()
     {
         RunUntil(2.5f);
         DeviceOrientationManager.ForceOrientation(ScreenOrientation.LandscapeRight);
@@ -121,7 +121,7 @@ public class OrientationTests : IDisposable
     }
 
     [Fact]
-    public void ChangeOrientationKeepsPollingQuietForTwoSeconds()
+    public void Change_orientation_keeps_polling_quiet_for_two_seconds()
     {
         RunUntil(3f);
         DeviceOrientationManager.ChangeOrientation(ScreenOrientation.PortraitUpsideDown);
@@ -134,7 +134,7 @@ public class OrientationTests : IDisposable
     }
 
     [Fact]
-    public void SettingTheCurrentValueRaisesNothingAndHandlersThatLeftAreNotCalled()
+    public void Setting_the_current_value_raises_nothing_and_handlers_that_left_are_not_called()
     {
         var order = new List<string>();
         void First(ScreenOrientation o) => order.Add("first");

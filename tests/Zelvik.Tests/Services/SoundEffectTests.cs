@@ -13,7 +13,7 @@ public class SoundEffectTests
     [InlineData("blade", null)] // a blade name on the interface player plays nothing
     [InlineData("Button", null)]
     [InlineData("", null)]
-    public void EffectsPlayByName(string effect, string? clip)
+    public void Effects_play_by_name(string effect, string? clip)
     {
         using var a = new AudioWorld();
         SoundScript.PlayEffect(effect);
@@ -23,7 +23,7 @@ public class SoundEffectTests
     }
 
     [Fact]
-    public void OneRightCutSoundIsDrawnPerLevelAndANewEffectCutsOffTheOnePlaying()
+    public void One_right_cut_sound_is_drawn_per_level_and_a_new_effect_cuts_off_the_one_playing()
     {
         using var a = new AudioWorld();
         SoundScript.PlayEffect("hitWin"); // before the level drew its sound: nothing
@@ -55,7 +55,7 @@ public class SoundEffectTests
     }
 
     [Fact]
-    public void BladeSoundsPlayOnTheirOwnSource()
+    public void Blade_sounds_play_on_their_own_source()
     {
         using var a = new AudioWorld();
         SoundScript.PlayEffect("button");
@@ -80,7 +80,7 @@ public class SoundEffectTests
     }
 
     [Fact]
-    public void WithSoundOffNoEffectPlaysButMusicStillFollowsItsSetting()
+    public void With_sound_off_no_effect_plays_but_music_still_follows_its_setting()
     {
         using var a = new AudioWorld(sound: false);
         SoundScript.SetHitWin();
@@ -98,7 +98,7 @@ public class SoundEffectTests
     }
 
     [Fact]
-    public void EffectsAskedBeforeAnyPlayerExistsPlayNothing()
+    public void Effects_asked_before_any_player_exists_play_nothing()
     {
         PresentationServices.ResetState();
         SoundScript.PlayEffect("button");

@@ -40,7 +40,7 @@ public sealed class CameraTests : IDisposable
 
     [Theory]
     [MemberData(nameof(KnownPoints))]
-    public void WorldPointsLandWhereWorkedOut(bool ortho, Vector3 worldPoint, Vector3 screen)
+    public void World_points_land_where_worked_out(bool ortho, Vector3 worldPoint, Vector3 screen)
     {
         var cam = Make(ortho, new Vector3(0, 0, -10), Vector3.Zero);
         Near(screen, cam.WorldToScreenPoint(worldPoint), 0.01f);
@@ -52,7 +52,7 @@ public sealed class CameraTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ConversionsRoundTripAndAgreeWithTheDrawingMatrix(bool ortho)
+    public void Conversions_round_trip_and_agree_with_the_drawing_matrix(bool ortho)
     {
         var cam = Make(ortho, new Vector3(1, -2, -12), new Vector3(10, 30, 5));
         var rng = new Random(3);
@@ -73,7 +73,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void CameraTurnedAboutYSeesTheWorldMirroredAndViewportRectOffsetsScreenPoints()
+    public void Camera_turned_about_y_sees_the_world_mirrored_and_viewport_rect_offsets_screen_points()
     {
         var cam = Make(true, new Vector3(0, 0, 10), new Vector3(0, 180, 0));
         Assert.True(cam.WorldToScreenPoint(new Vector3(1, 0, 0)).X < 640, "world +x should appear on the left");
@@ -83,7 +83,7 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
-    public void MainCameraIsTheTaggedOne()
+    public void Main_camera_is_the_tagged_one()
     {
         var other = Make(true, Vector3.Zero, Vector3.Zero);
         Assert.Null(Camera.main);

@@ -27,7 +27,7 @@ public sealed class DrawingDataTests : IDisposable
     [InlineData(0.1f, 1, true)]
     [InlineData(0.9f, 3, false)]
     [InlineData(0.375f, 2, true)]
-    public void RadialFillCoversItsShareOfTheRectangle(float amount, int origin, bool clockwise)
+    public void Radial_fill_covers_its_share_of_the_rectangle(float amount, int origin, bool clockwise)
     {
         var tris = new List<UIVertex>();
         ImageGeometry.FilledRadial360(tris, new Vector4(0, 0, 200, 100), new Vector4(0, 0, 1, 1), amount, origin, clockwise);
@@ -40,7 +40,7 @@ public sealed class DrawingDataTests : IDisposable
     }
 
     [Fact]
-    public void RadialFillStartsAtItsOriginAndTurnsTheRightWay()
+    public void Radial_fill_starts_at_its_origin_and_turns_the_right_way()
     {
         var tris = new List<UIVertex>();
         ImageGeometry.FilledRadial360(tris, new Vector4(0, 0, 100, 100), new Vector4(0, 0, 1, 1), 0.25f, 2, clockwise: true);
@@ -52,7 +52,7 @@ public sealed class DrawingDataTests : IDisposable
     }
 
     [Fact]
-    public void SlicedBordersKeepTheirSizeAndShrinkWhenTheRectangleIsSmaller()
+    public void Sliced_borders_keep_their_size_and_shrink_when_the_rectangle_is_smaller()
     {
         var tris = new List<UIVertex>();
         ImageGeometry.Sliced(tris, new Vector4(0, 0, 300, 100), new Vector4(0, 0, 1, 1), new Vector4(10, 10, 10, 10), new Vector4(0.25f, 0.25f, 0.25f, 0.25f));
@@ -66,7 +66,7 @@ public sealed class DrawingDataTests : IDisposable
     }
 
     [Fact]
-    public void SpriteBoundsFollowPivotAndPixelsPerUnitAndTheRendererAddsTheTransform()
+    public void Sprite_bounds_follow_pivot_and_pixels_per_unit_and_the_renderer_adds_the_transform()
     {
         var tex = new Texture2D(128, 64);
         var s = Sprite.Create(tex, new Rect(0, 0, 64, 32), Vector2.Zero, 100f);
@@ -84,7 +84,7 @@ public sealed class DrawingDataTests : IDisposable
     }
 
     [Fact]
-    public void TexturePixelsRoundTripThroughPngWithRowZeroAtTheBottom()
+    public void Texture_pixels_round_trip_through_png_with_row_zero_at_the_bottom()
     {
         var t = new Texture2D(3, 2);
         t.SetPixel(0, 0, new Color32(255, 0, 0, 255));
@@ -100,6 +100,34 @@ public sealed class DrawingDataTests : IDisposable
         Assert.Null(Texture2D.FromPng(new byte[] { 1, 2, 3 }, "bad"));
     }
 
+    public static IEnumerable<object[]> MalformedPngs()
+    {
+        static byte[] Good() { var t = new Texture2D(4, 4); t.Apply(); return t.EncodeToPNG(); }
+        // Offsets into the file: 16 width, 20 height, 24 bit depth, 25 colour type (the IHDR chunk's body).
+        static byte[] With(int at, params byte[] bytes) { var f = Good(); bytes.CopyTo(f, at); return f; }
+        yield return new object[] { "cut short", Good()[..40] };
+        yield return new object[] { "bit depth 0", With(24, 0) };
+        yield return new object[] { "colour type 7", With(25, 7) };
+        yield return new object[] { "a 65535 x 65535 picture in a few bytes", With(16, 0, 0, 0xFF, 0xFF, 0, 0, 0xFF, 0xFF) };
+        yield return new object[] { "pixel data replaced", With(41, 0xDE, 0xAD, 0xBE, 0xEF, 0xDE, 0xAD) };
+    }
+
+    [Theory]
+    [MemberData(nameof(MalformedPngs))]
+    public void A_malformed_png_loads_nothing_and_is_logged(string fault, byte[] file)
+    {
+        var warnings = new List<string>();
+        Action<string, string, LogType> onLog = (m, _, t) => { if (t == LogType.Warning) warnings.Add(m); };
+        Application.logMessageReceived += onLog;
+        try
+        {
+            Assert.True(Texture2D.FromPng(file, "bad") is null, fault);
+            Assert.False(new Texture2D(2, 2).LoadImage(file), fault);
+        }
+        finally { Application.logMessageReceived -= onLog; }
+        Assert.Contains(warnings, w => w.Contains("cannot read image bad", StringComparison.Ordinal));
+    }
+
     private static byte[] Wav(int rate, int seconds, int channels = 1)
     {
         int data = rate * seconds * channels * 2;
@@ -113,7 +141,7 @@ public sealed class DrawingDataTests : IDisposable
     }
 
     [Fact]
-    public void SourcesPlayForTheirClipsLengthWithoutASoundDevice()
+    public void Sources_play_for_their_clips_length_without_a_sound_device()
     {
         var clip = new AudioClip("beep", Wav(8000, 1, 2), "wav");
         Assert.Equal(1f, clip.length, 3);
@@ -140,7 +168,7 @@ public sealed class DrawingDataTests : IDisposable
     }
 
     [Fact]
-    public void TriggersAndBooleansStartTheirClipsAndSequencesRunInOrder()
+    public void Triggers_and_booleans_start_their_clips_and_sequences_run_in_order()
     {
         var go = new GameObject("popup");
         var anim = go.AddComponent<Animator>();
@@ -200,7 +228,7 @@ public sealed class ShapeAndParticleTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void ConcaveOutlinesFillExactlyTheirArea(bool clockwise)
+    public void Concave_outlines_fill_exactly_their_area(bool clockwise)
     {
         // An L shape: a 2x2 square missing its top-right 1x1 quarter (area 3).
         var pts = new List<Vector3> { new(0, 0, 0), new(2, 0, 0), new(2, 1, 0), new(1, 1, 0), new(1, 2, 0), new(0, 2, 0) };
@@ -212,7 +240,7 @@ public sealed class ShapeAndParticleTests : IDisposable
     }
 
     [Fact]
-    public void ShapeShowsOnlyWhileItsControllerIsEnabled()
+    public void Shape_shows_only_while_its_controller_is_enabled()
     {
         var cam = DemoScenes.MakeCamera(DemoScenes.Background);
         var go = new GameObject("structure");
@@ -231,7 +259,7 @@ public sealed class ShapeAndParticleTests : IDisposable
     }
 
     [Fact]
-    public void ParticlesRiseWhilePlayingAndDieOutAfterStop()
+    public void Particles_rise_while_playing_and_die_out_after_stop()
     {
         var go = new GameObject("bubbles");
         var ps = go.AddComponent<ParticleSystem>();
@@ -257,7 +285,7 @@ public sealed class DrawAllocationTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Fact]
-    public void ASteadySceneDrawsWithoutAllocatingPerRenderer()
+    public void A_steady_scene_draws_without_allocating_per_renderer()
     {
         DemoScenes.MakeCamera(DemoScenes.Background);
         var tex = new Texture2D(8, 8);

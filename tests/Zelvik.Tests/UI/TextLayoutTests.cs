@@ -24,7 +24,7 @@ public sealed class TextLayoutTests
     private static void NeedLatin() => Skip.If(FontLibrary.Latin == null, "no Latin face installed or shipped");
 
     [SkippableFact]
-    public void BestFitPicksTheLargestSizeThatFitsWithinItsBounds()
+    public void Best_fit_picks_the_largest_size_that_fits_within_its_bounds()
     {
         NeedLatin();
         const string sentence = "The left ventricle pumps blood into the aorta";
@@ -48,7 +48,7 @@ public sealed class TextLayoutTests
     }
 
     [SkippableFact]
-    public void WrapKeepsWordsWholeAndPreferredHeightCountsTheLines()
+    public void Wrap_keeps_words_whole_and_preferred_height_counts_the_lines()
     {
         NeedLatin();
         var s = Settings(200, 1000);
@@ -64,7 +64,7 @@ public sealed class TextLayoutTests
     }
 
     [SkippableFact]
-    public void TruncationDropsLinesThatDoNotFitAndAlignmentPlacesLines()
+    public void Truncation_drops_lines_that_do_not_fit_and_alignment_places_lines()
     {
         NeedLatin();
         var s = Settings(200, 45);
@@ -82,7 +82,7 @@ public sealed class TextLayoutTests
     }
 
     [SkippableFact]
-    public void BoldAndItalicTagsPickFacesAndCjkFallsBackGlyphByGlyph()
+    public void Bold_and_italic_tags_pick_faces_and_cjk_falls_back_glyph_by_glyph()
     {
         NeedLatin();
         var r = Lay("a<b>b</b><i>c</i>d", Settings(1000, 100));

@@ -38,7 +38,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void HorizontalGroupLinesChildrenUpWithPaddingSpacingAndExpansion()
+    public void Horizontal_group_lines_children_up_with_padding_spacing_and_expansion()
     {
         var root = Canvas();
         var group = DemoScenes.Place(root, "row", new Vector4(0, 0, 500, 100));
@@ -67,7 +67,7 @@ public sealed class WidgetTests : IDisposable
         (MathF.Round(t.a, 2), MathF.Round(t.b, 2), MathF.Round(t.c, 2), MathF.Round(t.d, 2));
 
     [Fact]
-    public void GridFillsRowsOfFixedColumnsAndAFitterSizesItsContent()
+    public void Grid_fills_rows_of_fixed_columns_and_a_fitter_sizes_its_content()
     {
         var root = Canvas();
         var content = DemoScenes.Place(root, "content", new Vector4(0, 0, 400, 10));
@@ -97,7 +97,7 @@ public sealed class WidgetTests : IDisposable
 
     [Theory]
     [MemberData(nameof(States))]
-    public void ButtonTintFollowsItsStateTimesTheMultiplier(bool down, bool inside, bool interactable, Color want)
+    public void Button_tint_follows_its_state_times_the_multiplier(bool down, bool inside, bool interactable, Color want)
     {
         var root = Canvas();
         var go = DemoScenes.Place(root, "btn", new Vector4(0, 0, 100, 100));
@@ -116,7 +116,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void TintFadesOverTheFadeDurationAndAGroupCanDisableButtons()
+    public void Tint_fades_over_the_fade_duration_and_a_group_can_disable_buttons()
     {
         var root = Canvas();
         var go = DemoScenes.Place(root, "btn", new Vector4(0, 0, 100, 100));
@@ -163,7 +163,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void ClicksGoToTheTopMostTargetOnly()
+    public void Clicks_go_to_the_top_most_target_only()
     {
         var low = Canvas(0);
         var high = Canvas(5);
@@ -190,7 +190,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void SeveralPressesAndReleasesInOneFrameClickInTheirOrderWhereEachHappened()
+    public void Several_presses_and_releases_in_one_frame_click_in_their_order_where_each_happened()
     {
         var root = Canvas();
         ClickButton(root, "a", new Vector4(0, 0, 100, 100));
@@ -221,7 +221,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void PressAndReleaseOnDifferentButtonsIsNoClick()
+    public void Press_and_release_on_different_buttons_is_no_click()
     {
         var root = Canvas();
         ClickButton(root, "a", new Vector4(0, 0, 100, 100));
@@ -235,7 +235,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void PointerClickTriggerAndToggleReceiveTaps()
+    public void Pointer_click_trigger_and_toggle_receive_taps()
     {
         var root = Canvas();
         var go = DemoScenes.Place(root, "bullet", new Vector4(0, 0, 100, 100));
@@ -266,13 +266,13 @@ public sealed class WidgetTests : IDisposable
     [InlineData(1, -5f, 150f, 0)]   // a flick back (the speed decides)
     [InlineData(3, -50f, 0f, 3)]    // the last page stays the last
     [InlineData(0, 50f, 0f, 0)]     // the first stays the first
-    public void SnapPicksThePageFromDistanceOrFlick(int start, float moved, float speed, int want)
+    public void Snap_picks_the_page_from_distance_or_flick(int start, float moved, float speed, int want)
     {
         Assert.Equal(want, ScrollSnap.TargetPage(start, moved, 100f, speed, 0.1f, 1f, 4));
     }
 
     [Fact]
-    public void SnapGlidesToAPageAndSaysWhenDone()
+    public void Snap_glides_to_a_page_and_says_when_done()
     {
         var root = Canvas();
         var view = DemoScenes.Place(root, "view", new Vector4(0, 0, 200, 100));
@@ -302,7 +302,7 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
-    public void DraggingAScrollViewMovesItsContentAndDoesNotClickTheButtonUnderThePress()
+    public void Dragging_a_scroll_view_moves_its_content_and_does_not_click_the_button_under_the_press()
     {
         var root = Canvas();
         var view = DemoScenes.Place(root, "view", new Vector4(0, 0, 400, 200));
@@ -329,5 +329,56 @@ public sealed class WidgetTests : IDisposable
         world.Frames(1);
         Assert.Empty(clicks);
         Assert.True(content.anchoredPosition.X < -80, $"content at {content.anchoredPosition.X}");
+    }
+
+    private static Sprite Plain() => Sprite.Create(new Texture2D(2, 2), new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+
+    [Fact]
+    public void Sprite_swap_shows_the_sprite_of_each_state_and_the_own_sprite_when_normal()
+    {
+        var go = DemoScenes.Place(Canvas(), "btn", new Vector4(0, 0, 100, 100));
+        var img = go.AddComponent<Image>();
+        var own = Plain(); img.sprite = own;
+        Sprite over = Plain(), down = Plain(), off = Plain();
+        var btn = go.AddComponent<Button>();
+        btn.transition = Selectable.Transition.SpriteSwap;
+        btn.spriteState = new SpriteState { highlightedSprite = over, pressedSprite = down, disabledSprite = off };
+        var tint = img.tintColor;
+
+        btn.ForceState(false, true);
+        Assert.Same(over, img.activeSprite);
+        btn.ForceState(true, true);
+        Assert.Same(down, img.activeSprite);
+        btn.ForceState(false, false);
+        Assert.Same(own, img.activeSprite);
+        btn.interactable = false;
+        Assert.Same(off, img.activeSprite);
+        Assert.Equal(tint, img.tintColor); // no tint with a sprite swap
+    }
+
+    [Fact]
+    public void Animation_transition_fires_the_trigger_of_each_state_on_the_animator()
+    {
+        var go = DemoScenes.Place(Canvas(), "btn", new Vector4(0, 0, 100, 100));
+        go.AddComponent<Image>();
+        var animator = go.AddComponent<Animator>();
+        var btn = go.AddComponent<Button>();
+        btn.transition = Selectable.Transition.Animation;
+        btn.animationTriggers.pressedTrigger = "Push";
+
+        btn.ForceState(false, true);
+        Assert.True(animator.IsTriggerSet("Highlighted"));
+        btn.ForceState(true, true);
+        Assert.True(animator.IsTriggerSet("Push"));
+        Assert.False(animator.IsTriggerSet("Highlighted")); // the state left has its trigger reset
+        btn.interactable = false;
+        Assert.True(animator.IsTriggerSet("Disabled"));
+        Assert.False(animator.IsTriggerSet("Push"));
+
+        var clip = Clips.Wait(0.5f, "normal");
+        animator.OnTrigger("Normal", clip);
+        btn.interactable = true;
+        btn.ForceState(false, false);
+        Assert.Equal("normal", animator.currentClipName);
     }
 }

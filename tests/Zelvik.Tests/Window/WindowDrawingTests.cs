@@ -24,7 +24,7 @@ public sealed class WindowDrawingTests
     private Frame Scene() => frame ??= window.Run(DemoScenes.TestScene, 60);
 
     [SkippableFact]
-    public void SpriteAndMirroredSpriteShowTheirHalvesOnOppositeSides()
+    public void Sprite_and_mirrored_sprite_show_their_halves_on_opposite_sides()
     {
         var f = Scene();
         var a = World(DemoScenes.SpritePos);
@@ -38,7 +38,7 @@ public sealed class WindowDrawingTests
     }
 
     [SkippableFact]
-    public void LitCubeShowsFacesInDifferentShadesOfItsGrey()
+    public void Lit_cube_shows_faces_in_different_shades_of_its_grey()
     {
         var f = Scene();
         var c = World(DemoScenes.CubePos);
@@ -57,7 +57,7 @@ public sealed class WindowDrawingTests
     }
 
     [SkippableFact]
-    public void SlicedImageKeepsItsCornersAndRadialFillCoversOneQuarter()
+    public void Sliced_image_keeps_its_corners_and_radial_fill_covers_one_quarter()
     {
         var f = Scene();
         var s = Canvas(DemoScenes.SlicedRect);
@@ -76,7 +76,7 @@ public sealed class WindowDrawingTests
     }
 
     [SkippableFact]
-    public void PressedButtonShowsItsPressedTint()
+    public void Pressed_button_shows_its_pressed_tint()
     {
         var f = Scene();
         var b = Canvas(DemoScenes.ButtonRect);
@@ -84,7 +84,7 @@ public sealed class WindowDrawingTests
     }
 
     [SkippableFact]
-    public void TrailFollowsTheMovingObject()
+    public void Trail_follows_the_moving_object()
     {
         var f = Scene();
         foreach (float wx in new[] { 2f, 3f, 4.5f })
@@ -101,7 +101,7 @@ public sealed class WindowDrawingTests
     }
 
     [SkippableFact]
-    public void LabelsInEveryScriptDrawWithBoldThickerAndItalicSlanted()
+    public void Labels_in_every_script_draw_with_bold_thicker_and_italic_slanted()
     {
         var f = Scene();
         int Ink(Vector4 rect) { var r = Canvas(rect); return f.Ink(r.X, r.Y, r.X + r.Z, r.Y + r.W); }
@@ -133,7 +133,7 @@ public sealed class WindowDrawingTests
     }
 
     [SkippableFact]
-    public void UnchangedLabelsAreNeitherLaidOutNorRasterisedAgain()
+    public void Unchanged_labels_are_neither_laid_out_nor_rasterised_again()
     {
         var b = window.Require();
         Scene();
@@ -159,7 +159,7 @@ public sealed class WindowTargetTests
     private static Vector2 World(Vector3 w) => new(640 + w.X * 100, 360 + w.Y * 100);
 
     [SkippableFact]
-    public void MaskClipsItsChildLineDrawsAndOffscreenCameraReadsBack()
+    public void Mask_clips_its_child_line_draws_and_offscreen_camera_reads_back()
     {
         var f = window.Run(DemoScenes.TestScene, 20);
         var m = World(DemoScenes.MaskPos);
@@ -190,7 +190,7 @@ public sealed class WindowAtlasTests
     public WindowAtlasTests(WindowFixture window) { this.window = window; }
 
     [SkippableFact]
-    public void AtlasGrowsAndLabelsStillDraw()
+    public void Atlas_grows_and_labels_still_draw()
     {
         var b = window.Require();
         var before = window.Run(DemoScenes.TestScene, 10);

@@ -28,7 +28,7 @@ public sealed class WindowPointerTests
     }
 
     [SkippableFact]
-    public void ScriptedTapsClickTheButtonUnderThePointerOnly()
+    public void Scripted_taps_click_the_button_under_the_pointer_only()
     {
         window.Require();
         SceneManager.Register("PointerTest", Build);
@@ -119,7 +119,7 @@ public sealed class WindowResizeTests
     public WindowResizeTests(WindowFixture window) { this.window = window; }
 
     [SkippableFact]
-    public void ResizingToAPortraitShapeTurnsTheScreenAndTheFrameFollows()
+    public void Resizing_to_a_portrait_shape_turns_the_screen_and_the_frame_follows()
     {
         window.Require();
         try

@@ -14,7 +14,7 @@ public static class DebugOverlay
         using var bmp = new SKBitmap(W, H);
         using var canvas = new SKCanvas(bmp);
         canvas.Clear(SKColors.White);
-        canvas.DrawBitmap(drawing, 0, 0);
+        canvas.DrawBitmap(drawing, 0, 0, SKSamplingOptions.Default, null);
         float ppu = t.pixelsPerUnit;
         SKPoint P(float[] q) => new(q[0] * ppu + W / 2f, H / 2f - q[1] * ppu);
         int i = 0;
@@ -24,10 +24,11 @@ public static class DebugOverlay
             if (c.collider == null || (only != null && !only.Contains(c.name))) continue;
             uint hash = (uint)c.name.GetHashCode(StringComparison.Ordinal);
             var col = new SKColor((byte)(hash & 0xff), (byte)((hash >> 8) & 0xff), (byte)((hash >> 16) & 0xff));
-            using var path = new SKPath();
-            path.MoveTo(P(c.collider.points[0]));
-            foreach (var q in c.collider.points.Skip(1)) path.LineTo(P(q));
-            path.Close();
+            using var outline = new SKPathBuilder();
+            outline.MoveTo(P(c.collider.points[0]));
+            foreach (var q in c.collider.points.Skip(1)) outline.LineTo(P(q));
+            outline.Close();
+            using var path = outline.Detach();
             using var fill = new SKPaint { Color = col.WithAlpha(70), IsAntialias = true };
             bool mark = marked != null && marked.Contains(c.name);
             using var stroke = new SKPaint { Color = mark ? SKColors.Red : col, Style = SKPaintStyle.Stroke, StrokeWidth = mark ? 3 : 1, IsAntialias = true };
@@ -35,7 +36,7 @@ public static class DebugOverlay
             canvas.DrawPath(path, stroke);
             var b = path.Bounds;
             using var text = new SKPaint { Color = SKColors.Black, IsAntialias = true };
-            canvas.DrawText(c.name, b.MidX - 20, b.MidY, font, text);
+            canvas.DrawText(c.name, b.MidX - 20, b.MidY, SKTextAlign.Left, font, text);
             i++;
         }
         foreach (var (x0, y0, x1, y1, c) in boxes ?? Array.Empty<(float, float, float, float, SKColor)>())

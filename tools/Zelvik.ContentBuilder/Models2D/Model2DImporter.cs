@@ -194,7 +194,7 @@ public sealed class Model2DImporter
 
     static SKPath Outline(IEnumerable<List<Vector2d>> rings)
     {
-        var path = new SKPath();
+        using var path = new SKPathBuilder();
         foreach (var ring in rings)
         {
             var simple = Geometry.SimplifyClosed(ring, 0.5);
@@ -202,7 +202,7 @@ public sealed class Model2DImporter
             foreach (var q in simple.Skip(1)) path.LineTo((float)q.X, (float)q.Y);
             path.Close();
         }
-        return path;
+        return path.Detach();
     }
 
     static readonly SKColor[] Washes =
@@ -238,16 +238,17 @@ public sealed class Model2DImporter
         var coverage = new byte[w * h];
         using (var bmp = new SKBitmap(new SKImageInfo(w, h, SKColorType.Alpha8, SKAlphaType.Premul)))
         using (var canvas = new SKCanvas(bmp))
-        using (var path = new SKPath { FillType = SKPathFillType.Winding })
+        using (var builder = new SKPathBuilder { FillType = SKPathFillType.Winding })
         using (var paint = new SKPaint { IsAntialias = true, Color = SKColors.Black, Style = SKPaintStyle.Fill })
         {
             canvas.Clear(SKColors.Transparent);
             foreach (var ring in rings)
             {
-                path.MoveTo((float)(ring[0].X - x0), (float)(ring[0].Y - y0));
-                for (int i = 1; i < ring.Count; i++) path.LineTo((float)(ring[i].X - x0), (float)(ring[i].Y - y0));
-                path.Close();
+                builder.MoveTo((float)(ring[0].X - x0), (float)(ring[0].Y - y0));
+                for (int i = 1; i < ring.Count; i++) builder.LineTo((float)(ring[i].X - x0), (float)(ring[i].Y - y0));
+                builder.Close();
             }
+            using var path = builder.Detach();
             canvas.DrawPath(path, paint);
             canvas.Flush();
             System.Runtime.InteropServices.Marshal.Copy(bmp.GetPixels(), coverage, 0, coverage.Length);

@@ -82,8 +82,9 @@ public static class SvgReader
             case "rect":
             {
                 double x = D(e, "x"), y = D(e, "y"), w = D(e, "width"), h = D(e, "height");
-                using var path = new SKPath();
-                path.AddRect(new SKRect((float)x, (float)y, (float)(x + w), (float)(y + h)));
+                using var builder = new SKPathBuilder();
+                builder.AddRect(new SKRect((float)x, (float)y, (float)(x + w), (float)(y + h)), SKPathDirection.Clockwise);
+                using var path = builder.Detach();
                 Flatten(path, m, rings, tol);
                 break;
             }
@@ -93,8 +94,9 @@ public static class SvgReader
                 double cx = D(e, "cx"), cy = D(e, "cy");
                 double rx = e.Name.LocalName == "circle" ? D(e, "r") : D(e, "rx");
                 double ry = e.Name.LocalName == "circle" ? D(e, "r") : D(e, "ry");
-                using var path = new SKPath();
-                path.AddOval(new SKRect((float)(cx - rx), (float)(cy - ry), (float)(cx + rx), (float)(cy + ry)));
+                using var builder = new SKPathBuilder();
+                builder.AddOval(new SKRect((float)(cx - rx), (float)(cy - ry), (float)(cx + rx), (float)(cy + ry)), SKPathDirection.Clockwise);
+                using var path = builder.Detach();
                 Flatten(path, m, rings, tol);
                 break;
             }

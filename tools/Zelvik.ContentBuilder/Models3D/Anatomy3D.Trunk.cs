@@ -356,7 +356,6 @@ public static partial class Anatomy3D
         var root = new ModelNode("heart_chambers");
         var h = HeartShapes();
         var box = (min: new Vector3(-0.1f, -0.1f, -0.1f), max: new Vector3(0.1f, 0.1f, 0.1f));
-        Vector3 Lo(Vector3 c, float r) => c - new Vector3(r);
         var colours = new Dictionary<string, Vector4>
         {
             ["left_ventricle"] = new(0.7f, 0.2f, 0.2f, 1), ["right_ventricle"] = new(0.78f, 0.32f, 0.3f, 1), ["right_atrium"] = new(0.55f, 0.3f, 0.55f, 1),

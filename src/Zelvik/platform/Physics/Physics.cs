@@ -15,34 +15,23 @@ public static class Physics
     public const int AllLayers = ~0;
     public const int IgnoreRaycastLayer = 1 << 2;
 
-    internal static readonly List<Collider> colliders = new();
-    internal static readonly List<Rigidbody> bodies = new();
+    internal static readonly PhysicsWorld<Collider, Rigidbody, Vector3> world = new(new Vector3(0, -9.81f, 0));
+    internal static readonly List<Collider> colliders = world.colliders;
+    internal static readonly List<Rigidbody> bodies = world.bodies;
     static readonly List<RaycastHit> scratch = new();
     static readonly Comparison<RaycastHit> byDistance = (a, b) =>
     {
         int c = a.distance.CompareTo(b.distance);
         return c != 0 ? c : a.collider.registeredIndex.CompareTo(b.collider.registeredIndex);
     };
-    static int registrations;
 
-    public static Vector3 gravity { get; set; } = new(0, -9.81f, 0);
+    public static Vector3 gravity { get => world.gravity; set => world.gravity = value; }
     /// <summary>Whether casts cull by bounds first (benchmarks turn it off to compare).</summary>
-    public static bool useBroadPhase { get; set; } = true;
+    public static bool useBroadPhase { get => world.useBroadPhase; set => world.useBroadPhase = value; }
 
-    internal static void Reset()
-    {
-        colliders.Clear();
-        bodies.Clear();
-        registrations = 0;
-        useBroadPhase = true;
-        gravity = new Vector3(0, -9.81f, 0);
-    }
+    internal static void Reset() => world.Reset();
 
-    internal static void Register(Collider c)
-    {
-        c.registeredIndex = registrations++;
-        colliders.Add(c);
-    }
+    internal static void Register(Collider c) => c.registeredIndex = world.Register(c);
     internal static void Unregister(Collider c) => colliders.Remove(c);
 
     internal static void Step(float dt)

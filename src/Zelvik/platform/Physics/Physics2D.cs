@@ -14,30 +14,23 @@ public static class Physics2D
     public const int DefaultRaycastLayers = ~(1 << 2);
     public const int AllLayers = ~0;
 
-    internal static readonly List<Collider2D> colliders = new();
-    internal static readonly List<Rigidbody2D> bodies = new();
+    internal static readonly PhysicsWorld<Collider2D, Rigidbody2D, Vector2> world = new(new Vector2(0, -9.81f));
+    internal static readonly List<Collider2D> colliders = world.colliders;
+    internal static readonly List<Rigidbody2D> bodies = world.bodies;
     static readonly List<RaycastHit2D> scratch = new();
     static readonly Comparison<RaycastHit2D> byDistance = (a, b) =>
     {
         int c = a.distance.CompareTo(b.distance);
         return c != 0 ? c : a.collider!.registeredIndex.CompareTo(b.collider!.registeredIndex);
     };
-    static int registrations;
 
-    public static Vector2 gravity { get; set; } = new(0, -9.81f);
+    public static Vector2 gravity { get => world.gravity; set => world.gravity = value; }
     /// <summary>Whether queries cull by bounds first (benchmarks turn it off to compare).</summary>
-    public static bool useBroadPhase { get; set; } = true;
+    public static bool useBroadPhase { get => world.useBroadPhase; set => world.useBroadPhase = value; }
 
-    internal static void Reset()
-    {
-        colliders.Clear();
-        bodies.Clear();
-        registrations = 0;
-        useBroadPhase = true;
-        gravity = new Vector2(0, -9.81f);
-    }
+    internal static void Reset() => world.Reset();
 
-    internal static void Register(Collider2D c) { c.registeredIndex = registrations++; colliders.Add(c); }
+    internal static void Register(Collider2D c) => c.registeredIndex = world.Register(c);
     internal static void Unregister(Collider2D c) => colliders.Remove(c);
 
     internal static void Step(float dt)

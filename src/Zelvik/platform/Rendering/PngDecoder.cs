@@ -1,9 +1,11 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Runtime.InteropServices;
+using StbImageSharp;
 
 namespace Zelvik.Platform;
 
-/// <summary>Decodes PNG files (8/16-bit grey, grey+alpha, RGB, RGBA, palette; not interlaced) to RGBA rows, bottom row first.</summary>
+/// <summary>PNG files: their size from the header, decoding to RGBA rows bottom row first (through StbImageSharp), and encoding.</summary>
 public static class PngDecoder
 {
     public static bool TryReadSize(ReadOnlySpan<byte> d, out int width, out int height)
@@ -17,105 +19,35 @@ public static class PngDecoder
 
     public static bool IsPng(ReadOnlySpan<byte> d) => d.Length >= 8 && d[0] == 0x89 && d[1] == 'P' && d[2] == 'N' && d[3] == 'G';
 
-    /// <summary>RGBA pixels, row 0 at the bottom (the engine's texture convention).</summary>
+    /// <summary>The largest picture a file may declare (pixels); a larger one is refused before anything is allocated.</summary>
+    public const long MaxPixels = 64L * 1024 * 1024;
+
+    /// <summary>RGBA pixels, row 0 at the bottom (the engine's texture convention). Decoded by StbImageSharp (every
+    /// PNG kind: grey, grey+alpha, RGB, RGBA, palette with transparency, 1 to 16 bits, interlaced); any fault in the
+    /// file is an <see cref="InvalidDataException"/>.</summary>
     public static Color32[] Decode(byte[] d, out int width, out int height)
     {
-        if (!IsPng(d)) throw new InvalidDataException("not a PNG file");
-        int at = 8, bitDepth = 0, colorType = 0, interlace = 0;
         width = height = 0;
-        byte[]? palette = null, trns = null;
-        using var idat = new MemoryStream();
-        while (at + 8 <= d.Length)
+        if (!IsPng(d)) throw new InvalidDataException("not a PNG file");
+        if (!TryReadSize(d, out int w, out int h) || (long)w * h > MaxPixels) throw new InvalidDataException("bad PNG size");
+        ImageResult image;
+        try
         {
-            int len = (int)BinaryPrimitives.ReadUInt32BigEndian(d.AsSpan(at, 4));
-            var type = System.Text.Encoding.ASCII.GetString(d, at + 4, 4);
-            if (len < 0 || at + 12 + len > d.Length) throw new InvalidDataException("truncated PNG");
-            var body = d.AsSpan(at + 8, len);
-            switch (type)
-            {
-                case "IHDR":
-                    width = (int)BinaryPrimitives.ReadUInt32BigEndian(body);
-                    height = (int)BinaryPrimitives.ReadUInt32BigEndian(body[4..]);
-                    bitDepth = body[8]; colorType = body[9]; interlace = body[12];
-                    break;
-                case "PLTE": palette = body.ToArray(); break;
-                case "tRNS": trns = body.ToArray(); break;
-                case "IDAT": idat.Write(body); break;
-                case "IEND": at = d.Length; continue;
-            }
-            at += 12 + len;
+            image = ImageResult.FromMemory(d, ColorComponents.RedGreenBlueAlpha);
         }
-        if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024) throw new InvalidDataException("bad PNG size");
-        if (interlace != 0) throw new InvalidDataException("interlaced PNG is not supported");
-        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new InvalidDataException("bad PNG colour type") };
-        int bitsPerPixel = channels * bitDepth;
-        int stride = (width * bitsPerPixel + 7) / 8;
-        int bpp = Math.Max(1, bitsPerPixel / 8);
-        var raw = new byte[(stride + 1) * height];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
+        catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException or IndexOutOfRangeException
+                                      or OverflowException or DivideByZeroException or NullReferenceException)
         {
-            int read = 0;
-            while (read < raw.Length) { int n = z.Read(raw, read, raw.Length - read); if (n <= 0) break; read += n; }
+            throw new InvalidDataException($"bad PNG data: {e.Message}", e);
         }
-        var prev = new byte[stride];
-        var cur = new byte[stride];
-        var pixels = new Color32[width * height];
-        for (int y = 0; y < height; y++)
-        {
-            int filter = raw[y * (stride + 1)];
-            Buffer.BlockCopy(raw, y * (stride + 1) + 1, cur, 0, stride);
-            for (int i = 0; i < stride; i++)
-            {
-                int a = i >= bpp ? cur[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
-                int v = cur[i];
-                v = filter switch
-                {
-                    1 => v + a,
-                    2 => v + b,
-                    3 => v + ((a + b) >> 1),
-                    4 => v + Paeth(a, b, c),
-                    _ => v,
-                };
-                cur[i] = (byte)v;
-            }
-            int row = (height - 1 - y) * width;
-            for (int x = 0; x < width; x++) pixels[row + x] = Pixel(cur, x, colorType, bitDepth, palette, trns);
-            (prev, cur) = (cur, prev);
-        }
+        if (image.Width != w || image.Height != h || image.Data.Length < (long)w * h * 4) throw new InvalidDataException("bad PNG data");
+        var pixels = new Color32[w * h];
+        var rows = MemoryMarshal.Cast<byte, Color32>(image.Data.AsSpan(0, w * h * 4));
+        for (int y = 0; y < h; y++)
+            rows.Slice((h - 1 - y) * w, w).CopyTo(pixels.AsSpan(y * w, w));
+        width = w;
+        height = h;
         return pixels;
-    }
-
-    private static int Paeth(int a, int b, int c)
-    {
-        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
-    }
-
-    private static Color32 Pixel(byte[] row, int x, int colorType, int depth, byte[]? palette, byte[]? trns)
-    {
-        int Sample(int index)
-        {
-            if (depth == 8) return row[index];
-            if (depth == 16) return row[index * 2];
-            int perByte = 8 / depth, bitIndex = index % perByte, shift = 8 - depth * (bitIndex + 1);
-            int v = (row[index / perByte] >> shift) & ((1 << depth) - 1);
-            return colorType == 3 ? v : v * 255 / ((1 << depth) - 1);
-        }
-        switch (colorType)
-        {
-            case 0: { byte g = (byte)Sample(x); return new Color32(g, g, g, 255); }
-            case 2: return new Color32((byte)Sample(x * 3), (byte)Sample(x * 3 + 1), (byte)Sample(x * 3 + 2), 255);
-            case 3:
-            {
-                int i = depth == 8 ? row[x] : Sample(x);
-                if (palette == null || i * 3 + 2 >= palette.Length) return new Color32(0, 0, 0, 255);
-                byte alpha = trns != null && i < trns.Length ? trns[i] : (byte)255;
-                return new Color32(palette[i * 3], palette[i * 3 + 1], palette[i * 3 + 2], alpha);
-            }
-            case 4: { byte g = (byte)Sample(x * 2); return new Color32(g, g, g, (byte)Sample(x * 2 + 1)); }
-            default: return new Color32((byte)Sample(x * 4), (byte)Sample(x * 4 + 1), (byte)Sample(x * 4 + 2), (byte)Sample(x * 4 + 3));
-        }
     }
 
     /// <summary>Encodes RGBA pixels (row 0 at the bottom) as a PNG file.</summary>

@@ -28,7 +28,6 @@ public sealed class RectOffset
 public static class LayoutRebuilder
 {
     private static readonly List<Behaviour> live = new();
-    private static bool hooked;
     private static readonly Comparison<Behaviour> deepestFirst = (a, b) => Depth(b.transform).CompareTo(Depth(a.transform));
 
     internal static void Register(Behaviour b)
@@ -49,7 +48,6 @@ public static class LayoutRebuilder
     {
         Canvas.willRenderCanvases -= RunAll;
         Canvas.willRenderCanvases += RunAll;
-        hooked = true;
     }
 
     /// <summary>Lays out every live layout group and size fitter, deepest objects first so parents see their

@@ -43,9 +43,54 @@ public struct ColorBlock : IEquatable<ColorBlock>
     public override readonly int GetHashCode() => HashCode.Combine(normalColor, pressedColor, colorMultiplier);
 }
 
+/// <summary>The sprite a selectable's image shows in each state other than normal (null: the image's own sprite).</summary>
+public struct SpriteState
+{
+    public Sprite? highlightedSprite;
+    public Sprite? pressedSprite;
+    public Sprite? selectedSprite;
+    public Sprite? disabledSprite;
+
+    public readonly Sprite? For(Selectable.SelectionState state) => state switch
+    {
+        Selectable.SelectionState.Highlighted => highlightedSprite,
+        Selectable.SelectionState.Pressed => pressedSprite,
+        Selectable.SelectionState.Selected => selectedSprite,
+        Selectable.SelectionState.Disabled => disabledSprite,
+        _ => null,
+    };
+}
+
+/// <summary>The animator trigger a selectable fires as it enters each state.</summary>
+public sealed class AnimationTriggers
+{
+    public string normalTrigger { get; set; } = "Normal";
+    public string highlightedTrigger { get; set; } = "Highlighted";
+    public string pressedTrigger { get; set; } = "Pressed";
+    public string selectedTrigger { get; set; } = "Selected";
+    public string disabledTrigger { get; set; } = "Disabled";
+
+    public string For(Selectable.SelectionState state) => state switch
+    {
+        Selectable.SelectionState.Highlighted => highlightedTrigger,
+        Selectable.SelectionState.Pressed => pressedTrigger,
+        Selectable.SelectionState.Selected => selectedTrigger,
+        Selectable.SelectionState.Disabled => disabledTrigger,
+        _ => normalTrigger,
+    };
+
+    internal void ResetAll(Animator animator)
+    {
+        animator.ResetTrigger(normalTrigger); animator.ResetTrigger(highlightedTrigger); animator.ResetTrigger(pressedTrigger);
+        animator.ResetTrigger(selectedTrigger); animator.ResetTrigger(disabledTrigger);
+    }
+}
+
 /// <summary>
 /// Base of buttons and toggles: interactable flag, state from the pointer (normal, highlighted, pressed,
-/// selected, disabled) shown as a colour tint on the target graphic.
+/// selected, disabled) shown by the transition: a colour tint on the target graphic, the state's sprite on
+/// the target image (<see cref="spriteState"/>), or the state's trigger on the object's animator
+/// (<see cref="animationTriggers"/>).
 /// </summary>
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
@@ -61,6 +106,8 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     public Graphic? targetGraphic { get; set; }
     public Image? image { get => targetGraphic as Image; set => targetGraphic = value; }
     public ColorBlock colors { get => colorsField; set { colorsField = value; Refresh(true); } }
+    public SpriteState spriteState { get; set; }
+    public AnimationTriggers animationTriggers { get; set; } = new();
     public bool interactable { get => interactableField; set { if (interactableField == value) return; interactableField = value; if (!value) pointerDown = false; Refresh(false); } }
 
     /// <summary>Whether clicks count: the flag and every enclosing canvas group allow it.</summary>
@@ -111,8 +158,21 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         shown = state;
         // The graphic may have been added after the selectable.
         targetGraphic ??= GetComponent<Graphic>();
-        if (transition != Transition.ColorTint || targetGraphic == null) return;
-        targetGraphic.CrossFadeColor(colorsField.For(state), instant ? 0 : colorsField.fadeDuration, true, true);
+        switch (transition)
+        {
+            case Transition.ColorTint:
+                targetGraphic?.CrossFadeColor(colorsField.For(state), instant ? 0 : colorsField.fadeDuration, true, true);
+                break;
+            case Transition.SpriteSwap:
+                if (image != null) image.overrideSprite = spriteState.For(state);
+                break;
+            case Transition.Animation:
+                var animator = GetComponent<Animator>();
+                if (animator == null || !animator.isActiveAndEnabled) break;
+                animationTriggers.ResetAll(animator);
+                animator.SetTrigger(animationTriggers.For(state));
+                break;
+        }
     }
 
     /// <summary>Puts the selectable in a state by hand (tests and scripted screens).</summary>

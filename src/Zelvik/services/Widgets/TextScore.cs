@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zelvik.Level;
 using Zelvik.Platform;
 
 namespace Zelvik.Services;
@@ -17,6 +16,9 @@ public class TextScore : Behaviour
     public float timeStart;
     public Vector3 positionScore;
     public float lerp;
+    /// <summary>Seconds from the start of the flight to the clear: the level's stage transition, set by whoever
+    /// builds the pop-up (the level scene).</summary>
+    public float transitionDuration = 1.2f;
 
     /// <summary>Colour of the outline around a light grade colour (yellow, green, orange).</summary>
     public static readonly Color32 OUTLINE_COLOUR = new(12, 14, 22, 235);
@@ -35,7 +37,7 @@ public class TextScore : Behaviour
         textComponent ??= GetComponent<Text>();
         if (textComponent != null) textComponent.text = "";
         ReadScorePosition();
-        animationDuration = LevelScript.animationTransitionStage - timeBeforeAnimate;
+        animationDuration = transitionDuration - timeBeforeAnimate;
     }
 
     /// <summary>
@@ -82,7 +84,7 @@ public class TextScore : Behaviour
             label.position = Vector3.Lerp(label.position, positionScore, t);
             label.localScale = Vector3.Lerp(label.localScale, Vector3.Zero, t);
         }
-        if (Time.time - (timeStart + timeBeforeAnimate) >= LevelScript.animationTransitionStage)
+        if (Time.time - (timeStart + timeBeforeAnimate) >= transitionDuration)
         {
             ResetVariables();
             animate = false;

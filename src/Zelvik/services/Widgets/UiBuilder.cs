@@ -44,6 +44,17 @@ public static class UiBuilder
         return go;
     }
 
+    /// <summary>A stretched picture drawn filled to <paramref name="amount"/> along <paramref name="method"/> (gauges, timers).</summary>
+    public static GameObject FilledPicture(string name, Transform parent, string spritePath, Image.FillMethod method, float amount)
+    {
+        var go = StretchedPicture(name, parent, spritePath);
+        var image = go.GetComponent<Image>()!;
+        image.type = Image.Type.Filled;
+        image.fillMethod = method;
+        image.fillAmount = amount;
+        return go;
+    }
+
     /// <summary>
     /// A white disc with a soft one-pixel edge, transparent outside: the shape for tinted images over round
     /// widgets (a square image would show its corners).

@@ -1,19 +1,12 @@
 using System.Text.Json;
 using Zelvik.Content.Models;
 
-namespace Zelvik.Tests.ContentTests;
+namespace Zelvik.Tests.Content;
 
 /// <summary>The shipped catalogue files hold together: references, counts, scores, items and reachability.</summary>
 public class CatalogueFilesTests
 {
-    static readonly string Resources = FindResources();
-
-    static string FindResources()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zelvik.sln"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "src", "Zelvik", "Resources");
-    }
+    static readonly string Resources = ResourceTree.Root;
 
     static JsonElement Read(string rel) => JsonDocument.Parse(File.ReadAllText(Path.Combine(Resources, rel))).RootElement;
 

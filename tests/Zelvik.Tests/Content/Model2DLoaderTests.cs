@@ -2,24 +2,16 @@ using System.Numerics;
 using Zelvik.Content;
 using Zelvik.Content.Models;
 using Zelvik.Platform;
-using Zelvik.Tests.Content;
 using Zelvik.Tests.Knowledge;
 
-namespace Zelvik.Tests.ContentTests;
+namespace Zelvik.Tests.Content;
 
 /// <summary>2D model templates become object trees whose sprites, colliders and strokes line up.</summary>
 [Collection(StaticServicesCollection.Name)]
 public sealed class Model2DLoaderTests : IDisposable
 {
     readonly string previousRoot = Resources.Root;
-    static readonly string ShippedRoot = FindResources();
-
-    static string FindResources()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zelvik.sln"))) dir = dir.Parent;
-        return Path.Combine(dir!.FullName, "src", "Zelvik", "Resources");
-    }
+    static readonly string ShippedRoot = ResourceTree.Root;
 
     public Model2DLoaderTests()
     {

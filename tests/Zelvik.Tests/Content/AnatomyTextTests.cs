@@ -3,7 +3,7 @@ using Zelvik.ContentBuilder.Catalogue;
 using Zelvik.Tests.Art;
 using Fault = Zelvik.ContentBuilder.ContentReview.Fault;
 
-namespace Zelvik.Tests.ContentTests;
+namespace Zelvik.Tests.Content;
 
 /// <summary>The anatomy texts and the catalogue as a reviewer checks them: names, descriptions, sources, stages.</summary>
 public sealed class AnatomyTextTests : IDisposable

@@ -1,6 +1,6 @@
-namespace Zelvik.Tests.Art;
+namespace Zelvik.Tests.Support;
 
-/// <summary>Finds the built resource tree of the source checkout.</summary>
+/// <summary>The checkout's root (the folder of Zelvik.sln) and its built resource tree: the one finder the tests share.</summary>
 internal static class ResourceTree
 {
     public static string RepoRoot { get; } = FindRepoRoot();

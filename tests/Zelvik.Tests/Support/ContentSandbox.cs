@@ -1,7 +1,7 @@
 using Zelvik.Platform;
 using Zelvik.Progress;
 
-namespace Zelvik.Tests.Content;
+namespace Zelvik.Tests.Support;
 
 /// <summary>A resource root of its own, a save folder and a preference file, restored afterwards.</summary>
 public sealed class ContentSandbox : IDisposable

@@ -1,4 +1,4 @@
-namespace Zelvik.Tests.Knowledge;
+namespace Zelvik.Tests.Support;
 
 /// <summary>
 /// Tests that use the game's static services (preferences, the save folder, the database connector,

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Zelvik.Tests.ContentTests;
+namespace Zelvik.Tests.Content;
 
 /// <summary>The content builder's command line: a word it does not know is refused, never taken for a build or a check.</summary>
 public class BuilderCommandLineTests

@@ -1,6 +1,6 @@
 using Zelvik.Platform;
 
-namespace Zelvik.Tests.Knowledge;
+namespace Zelvik.Tests.Support;
 
 /// <summary>Collects the debug log lines written while it is alive.</summary>
 public sealed class LogCapture : IDisposable

@@ -9,29 +9,22 @@ using Zelvik.Platform;
 using Zelvik.Tests.Knowledge;
 using Zelvik.Tests.Support;
 
-namespace Zelvik.Tests.ContentTests;
+namespace Zelvik.Tests.Content;
 
 /// <summary>The shipped catalogue and 2D models, read through the game's own loaders.</summary>
 [Collection(StaticServicesCollection.Name)]
-public sealed class ShippedContentTests : IDisposable
+public sealed class ShippedContentSourceTests : IDisposable
 {
-    static readonly string RepoRoot = FindRepoRoot();
+    static string RepoRoot => ResourceTree.RepoRoot;
     readonly string previousRoot = Resources.Root;
 
-    public ShippedContentTests()
+    public ShippedContentSourceTests()
     {
         Resources.SetRoot(Path.Combine(RepoRoot, "src", "Zelvik", "Resources"));
         Debug.toStderr = false;
     }
 
     public void Dispose() => Resources.SetRoot(previousRoot);
-
-    static string FindRepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zelvik.sln"))) dir = dir.Parent;
-        return dir!.FullName;
-    }
 
     static IEnumerable<(LevelData level, List<StageData> stages)> Levels()
     {

@@ -1,7 +1,7 @@
 using Zelvik.Knowledge;
 using Row = Zelvik.Knowledge.AnatomyDatabase;
 
-namespace Zelvik.Tests.Knowledge;
+namespace Zelvik.Tests.Support;
 
 /// <summary>
 /// A small encrypted anatomy database with the tests' own passphrase inputs, built once per test class
