@@ -13,6 +13,8 @@ public static class Presentation
         SpriteMask.masks.Clear();
         LayoutRebuilder.Reset();
         EventSystem.Reset();
+        Selectable.allSelectables.Clear();
+        FocusScope.ResetAll();
     }
 
     public static void AfterInput(float unscaledDeltaTime)
