@@ -161,6 +161,7 @@ public partial class LevelScript : Behaviour, IObserverLanguage
         InitializeScreenBounds();
         FindOverlays();
         FindSceneParts();
+        StartKeyboard();
 
         if (!LoadLevel()) return;
 

@@ -142,10 +142,14 @@ public sealed partial class EventSystem
         return byX != 0 ? byX : a.CompareTo(b);
     };
 
-    /// <summary>The nearest candidate whose centre lies ahead in <paramref name="dir"/>, sideways distance counting double.</summary>
+    /// <summary>
+    /// The nearest candidate whose centre lies beyond the focused one's edge in <paramref name="dir"/> (a neighbour in
+    /// the same, slightly uneven row is not below it), sideways distance counting double.
+    /// </summary>
     private static Selectable? Nearest(int from, Vector2 dir)
     {
         Vector2 c = candidateRects[from].center;
+        float edge = Math.Abs(dir.X) * candidateRects[from].width * 0.5f + Math.Abs(dir.Y) * candidateRects[from].height * 0.5f;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < candidates.Count; i++)
@@ -153,7 +157,7 @@ public sealed partial class EventSystem
             if (i == from) continue;
             Vector2 d = candidateRects[i].center - c;
             float along = Vector2.Dot(d, dir);
-            if (along <= 1f) continue;
+            if (along <= edge) continue;
             float across = Math.Abs(dir.X * d.Y - dir.Y * d.X);
             float score = along + 2f * across;
             if (score < bestScore) { bestScore = score; best = candidates[i]; }
