@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zelvik.Platform;
+using Zelvik.Services;
 
 namespace Zelvik.Level;
 
@@ -116,5 +117,27 @@ public sealed class LevelKeyboard : Behaviour
         image.color = colour;
         image.raycastTarget = false;
         return image;
+    }
+}
+
+// The colour-blind-safe setting: right cuts in the Okabe-Ito blues and bluish green, wrong cuts in vermilion,
+// and each marked by its shape (a check or a cross where the cut was made).
+public partial class LevelScript
+{
+    /// <summary>The colours a right cut's structure may take.</summary>
+    private static Color32[] HighlightPalette(bool is3d) =>
+        AccessSettings.SafePalette ? (is3d ? AccessSettings.SafeRight3D : AccessSettings.SafeRight2D) : (is3d ? selectedColors3D : selectedColors2D);
+
+    /// <summary>With the safe palette, marks a judged cut at the pointer: a check for right, a cross for wrong.</summary>
+    private void MarkCut(bool right)
+    {
+        if (!AccessSettings.SafePalette) return;
+        var p = Input.mousePosition;
+        CutMark.Show(right, new Vector2(p.X, p.Y), Math.Max(0.4f, animationTransitionStage), right ? AccessSettings.SafeRightMark : AccessSettings.SafeWrong);
+        if (!right && flashImage?.image is Image flash)
+        {
+            var c = AccessSettings.SafeWrong;
+            flash.color = new Color(c.r, c.g, c.b, flash.color.a);
+        }
     }
 }

@@ -15,6 +15,7 @@ public static class Presentation
         EventSystem.Reset();
         Selectable.allSelectables.Clear();
         FocusScope.ResetAll();
+        Text.sizeScale = 1f;
     }
 
     public static void AfterInput(float unscaledDeltaTime)
