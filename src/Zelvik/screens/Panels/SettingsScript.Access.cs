@@ -51,9 +51,9 @@ public partial class SettingsScript
     private void LayoutAccessRows(bool portrait)
     {
         if (textSizeLabel == null || paletteLabel == null || btnTextSize == null || btnPalette == null) return;
-        float labelX = portrait ? -90 : -420, buttonX = portrait ? 160 : -235;
-        float labelWidth = portrait ? 300 : 190;
-        float row1 = portrait ? 140 : -165, row2 = portrait ? 76 : -240;
+        float labelX = portrait ? -90 : -410, buttonX = portrait ? 160 : -225;
+        float labelWidth = portrait ? 300 : 210;
+        float row1 = portrait ? 140 : -150, row2 = portrait ? 76 : -218;
         PanelArt.At(textSizeLabel, new Vector2(labelX, row1), new Vector2(labelWidth, 56));
         PanelArt.At(btnTextSize, new Vector2(buttonX, row1), new Vector2(150, 60));
         PanelArt.At(paletteLabel, new Vector2(labelX, row2), new Vector2(labelWidth, 56));
