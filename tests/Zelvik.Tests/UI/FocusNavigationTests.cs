@@ -120,6 +120,26 @@ public sealed class FocusNavigationTests : IDisposable
     }
 
     [Fact]
+    public void Focus_given_by_itself_settles_on_the_first_button_of_a_pop_up_that_slides_in()
+    {
+        Build();
+        world.Key(KeyCode.Tab);
+        var top = DemoScenes.Place(popup, "top", new Vector4(300, 600, 200, 90));
+        top.AddComponent<Image>();
+        top.AddComponent<Button>();
+        top.SetActive(false);
+        popup.SetActive(true);
+        world.Frames(2);
+        Assert.Equal("ok", Focused); // only the lower buttons are in view yet
+        top.SetActive(true);
+        world.Frames(2);
+        Assert.Equal("top", Focused);
+        world.Frames(EventSystem.SettleFrames);
+        world.Key(KeyCode.Tab);
+        Assert.Equal("ok", Focused);
+    }
+
+    [Fact]
     public void A_focus_scope_traps_focus_without_a_dimming_layer()
     {
         Build();

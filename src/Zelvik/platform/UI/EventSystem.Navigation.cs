@@ -20,6 +20,9 @@ public sealed partial class EventSystem
     private static readonly List<int> order = new();
     private static readonly Vector3[] corners = new Vector3[4];
     private FocusOutline? outline;
+    private int autoFrames;
+    /// <summary>Frames during which focus given by itself follows the first selectable while a screen settles.</summary>
+    public const int SettleFrames = 30;
 
     /// <summary>One frame of navigation from the keys (the pointer has been routed already).</summary>
     internal void Navigate()
@@ -39,7 +42,10 @@ public sealed partial class EventSystem
         bool submit = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter) || Input.GetPadButtonDown(PadButton.A);
 
         Selectable? current = focused;
-        if (tab || dir != Vector2.Zero || (submit && current == null) || (focusVisible && current == null))
+        bool key = tab || dir != Vector2.Zero || submit;
+        if (key) autoFrames = 0;
+        bool settling = autoFrames > 0;
+        if (key || (focusVisible && current == null) || settling)
         {
             Gather();
             int at = current == null ? -1 : candidates.IndexOf(current);
@@ -48,9 +54,17 @@ public sealed partial class EventSystem
             {
                 if (tab) next = StepOrder(at, back ? -1 : 1);
                 else if (dir != Vector2.Zero) next = at < 0 ? StepOrder(-1, 1) : Nearest(at, dir) ?? current;
-                else if (focusVisible || submit) next = StepOrder(-1, 1);
+                else if (submit && current == null) next = StepOrder(-1, 1);
+                else if (!key)
+                {
+                    // Focus lost (a new screen, a pop-up): the first in reading order, picked again for a few frames
+                    // while the screen settles (a panel sliding in shows its lower buttons first).
+                    next = StepOrder(-1, 1);
+                    if (!settling) autoFrames = SettleFrames;
+                }
             }
-            if (tab || dir != Vector2.Zero || submit) focusVisible = true;
+            if (settling) autoFrames--;
+            if (key) focusVisible = true;
             if (next != null && !ReferenceEquals(next, current))
             {
                 SetSelectedGameObject(next.gameObject);

@@ -82,6 +82,7 @@ public sealed partial class EventSystem
         {
             pressed = true;
             focusVisible = false;
+            autoFrames = 0;
             p.pressPosition = pos;
             p.eligibleForClick = true;
             p.dragging = false;
