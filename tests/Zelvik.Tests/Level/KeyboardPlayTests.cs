@@ -110,8 +110,16 @@ public class KeyboardPlayTests : IDisposable
         fx.World.Pad(PadButton.Start);
         Assert.True(fx.RunUntil(() => level.isPlaying && !level.isPaused, 120));
         fx.World.Pad(PadButton.Start);
-        fx.World.Pad(PadButton.B);
-        Assert.True(fx.RunUntil(() => fx.ActiveScene == Zelvik.Screens.SceneNames.SELECTION_LEVEL, 120));
+        // B is the back key: from the pause menu, back to the level selection (a stub here: the stand-in screen
+        // would read the fixture's content into the game's shared tables).
+        string selection = Zelvik.Screens.SceneNames.SELECTION_LEVEL;
+        SceneManager.Register(selection, () => new GameObject("selectionStub"));
+        try
+        {
+            fx.World.Pad(PadButton.B);
+            Assert.True(fx.RunUntil(() => fx.ActiveScene == selection, 120));
+        }
+        finally { SceneManager.Register(selection, Zelvik.Screens.ResultScenes.BuildSelectionLevel); }
     }
 
     [Fact]

@@ -140,6 +140,41 @@ public sealed class FocusNavigationTests : IDisposable
     }
 
     [Fact]
+    public void Arrows_at_the_edge_of_a_scroll_view_scroll_it_on_and_focus_the_item_it_brings_into_view()
+    {
+        var root = DemoScenes.Overlay("screen");
+        var view = DemoScenes.Place(root, "view", new Vector4(100, 100, 650, 200));
+        view.AddComponent<Image>().color = new Color(1, 1, 1, 0);
+        view.AddComponent<RectMask2D>();
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.vertical = false;
+        scroll.movementType = ScrollRect.MovementType.Clamped;
+        var content = DemoScenes.Place(view, "content", new Vector4(0, 0, 8 * 200, 200));
+        scroll.content = (RectTransform)content.transform;
+        for (int i = 0; i < 8; i++)
+        {
+            var tile = DemoScenes.Place(content, "tile" + i, new Vector4(i * 200 + 10, 10, 180, 180));
+            tile.AddComponent<Image>();
+            tile.AddComponent<Button>();
+        }
+        var outside = DemoScenes.Place(root, "outside", new Vector4(1000, 150, 100, 100));
+        outside.AddComponent<Image>();
+        outside.AddComponent<Button>();
+        world.Frames(1);
+
+        world.Key(KeyCode.Tab);
+        Assert.Equal("tile0", Focused);
+        var seen = new List<string?>();
+        for (int i = 0; i < 9; i++) { world.Key(KeyCode.RightArrow); world.Frames(2); seen.Add(Focused); }
+        // Three tiles show at a time: past the third the view scrolls; once it has scrolled to its end focus leaves it.
+        Assert.Equal(new[] { "tile1", "tile2", "tile3", "tile4", "tile5", "tile6", "tile7" }, seen.Take(7));
+        Assert.Equal("outside", seen[^1]);
+        Assert.Equal(1f, scroll.horizontalNormalizedPosition, 2);
+        world.Key(KeyCode.LeftArrow);
+        Assert.Equal("tile7", Focused);
+    }
+
+    [Fact]
     public void A_focus_scope_traps_focus_without_a_dimming_layer()
     {
         Build();

@@ -21,6 +21,12 @@ public sealed partial class EventSystem
     private static readonly Vector3[] corners = new Vector3[4];
     private FocusOutline? outline;
     private int autoFrames;
+    private Selectable? pendingFrom;
+    private Vector2 pendingDir;
+    private ScrollRect? pendingScroll;
+    private int pendingFrames;
+    /// <summary>Frames navigation waits for a scroll view it moved to bring the next selectable into view.</summary>
+    public const int ScrollFrames = 40;
     /// <summary>Frames during which focus given by itself follows the first selectable while a screen settles.</summary>
     public const int SettleFrames = 30;
 
@@ -44,8 +50,20 @@ public sealed partial class EventSystem
         Selectable? current = focused;
         bool key = tab || dir != Vector2.Zero || submit;
         if (key) autoFrames = 0;
+        if (key) pendingFrames = 0;
+        if (!key && pendingFrames > 0)
+        {
+            // A scroll view moved for the last arrow: the selectable it brought into view, once one is there.
+            pendingFrames--;
+            Gather();
+            Selectable? found = pendingFrom is not null && pendingFrom && ScreenRect(pendingFrom, out Rect from)
+                ? Nearest(from, pendingDir, pendingFrom, pendingScroll) : null;
+            candidates.Clear();
+            candidateRects.Clear();
+            if (found != null) { SetSelectedGameObject(found.gameObject); current = found; pendingFrames = 0; }
+        }
         bool settling = autoFrames > 0;
-        if (key || (focusVisible && current == null) || settling)
+        if (key || (focusVisible && current == null && pendingFrames == 0) || settling)
         {
             Gather();
             int at = current == null ? -1 : candidates.IndexOf(current);
@@ -53,7 +71,26 @@ public sealed partial class EventSystem
             if (candidates.Count > 0)
             {
                 if (tab) next = StepOrder(at, back ? -1 : 1);
-                else if (dir != Vector2.Zero) next = at < 0 ? StepOrder(-1, 1) : Nearest(at, dir) ?? current;
+                else if (dir != Vector2.Zero)
+                {
+                    if (at < 0) next = StepOrder(-1, 1);
+                    else
+                    {
+                        // Inside a scroll view its own items come first; at its edge it scrolls on, and only at its
+                        // end does focus leave it.
+                        var inside = current!.GetComponentInParent<ScrollRect>();
+                        if (inside != null) next = Nearest(candidateRects[at], dir, current, inside);
+                        if (next == null && ScrollToward(current, dir, out var scrolled))
+                        {
+                            pendingFrom = current;
+                            pendingScroll = scrolled;
+                            pendingDir = dir;
+                            pendingFrames = ScrollFrames;
+                        }
+                        else next ??= Nearest(candidateRects[at], dir, current);
+                    }
+                    next ??= current;
+                }
                 else if (submit && current == null) next = StepOrder(-1, 1);
                 else if (!key)
                 {
@@ -157,18 +194,19 @@ public sealed partial class EventSystem
     };
 
     /// <summary>
-    /// The nearest candidate whose centre lies beyond the focused one's edge in <paramref name="dir"/> (a neighbour in
-    /// the same, slightly uneven row is not below it), sideways distance counting double.
+    /// The nearest candidate whose centre lies beyond the edge of <paramref name="from"/> in <paramref name="dir"/>
+    /// (a neighbour in the same, slightly uneven row is not below it), sideways distance counting double.
     /// </summary>
-    private static Selectable? Nearest(int from, Vector2 dir)
+    private static Selectable? Nearest(Rect from, Vector2 dir, Selectable? self, ScrollRect? within = null)
     {
-        Vector2 c = candidateRects[from].center;
-        float edge = Math.Abs(dir.X) * candidateRects[from].width * 0.5f + Math.Abs(dir.Y) * candidateRects[from].height * 0.5f;
+        Vector2 c = from.center;
+        float edge = Math.Abs(dir.X) * from.width * 0.5f + Math.Abs(dir.Y) * from.height * 0.5f;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < candidates.Count; i++)
         {
-            if (i == from) continue;
+            if (ReferenceEquals(candidates[i], self)) continue;
+            if (within is not null && !candidates[i].transform.IsChildOf(within.transform)) continue;
             Vector2 d = candidateRects[i].center - c;
             float along = Vector2.Dot(d, dir);
             if (along <= edge) continue;
@@ -177,6 +215,34 @@ public sealed partial class EventSystem
             if (score < bestScore) { bestScore = score; best = candidates[i]; }
         }
         return best;
+    }
+
+    /// <summary>
+    /// Moves the scroll view around <paramref name="s"/> one item further in <paramref name="dir"/> (a paged view one
+    /// page); false when there is none or it is at its end already.
+    /// </summary>
+    private static bool ScrollToward(Selectable s, Vector2 dir, out ScrollRect? scroll)
+    {
+        scroll = s.GetComponentInParent<ScrollRect>();
+        if (scroll == null || !scroll.isActiveAndEnabled || scroll.content == null) return false;
+        bool across = dir.X != 0;
+        if (across ? !scroll.horizontal : !scroll.vertical) return false;
+        if (across && scroll.GetComponent<ScrollSnap>() is { } snap && snap.isActiveAndEnabled)
+        {
+            int before = snap.currentPage;
+            if (dir.X > 0) snap.NextPage(); else snap.PreviousPage();
+            return snap.currentPage != before;
+        }
+        var travel = scroll.Travel();
+        float t = across ? travel.X : travel.Y;
+        if (t <= 0 || s.transform is not RectTransform item) return false;
+        float step = across ? item.rect.width : item.rect.height;
+        float n = across ? scroll.horizontalNormalizedPosition : scroll.verticalNormalizedPosition;
+        float target = Math.Clamp(n + Math.Sign(across ? dir.X : dir.Y) * step / t, 0f, 1f);
+        if (Math.Abs(target - n) < 1e-4f) return false;
+        scroll.StopMovement();
+        if (across) scroll.horizontalNormalizedPosition = target; else scroll.verticalNormalizedPosition = target;
+        return true;
     }
 }
 
