@@ -31,7 +31,7 @@ public partial class LevelScript
         ResetColor();
         var stage = currentStage;
         if (stage == null) return;
-        var palette = stage.is3dMode ? selectedColors3D : selectedColors2D;
+        var palette = HighlightPalette(stage.is3dMode);
         var colour = palette[ExtensionMethod.random.Next(0, palette.Length)];
         var overlay = GameObject.Find("main_overlay");
 

@@ -99,6 +99,7 @@ public partial class LevelScript
         {
             var association = CurrentAssociation!;
             StartCoroutine(ColorizeAssociation(association, false));
+            MarkCut(true);
             if (trainingMode != 1) timeLeft = TimeBudget.AfterRightCut(timeLeft, initalTime, (int)difficulty);
             int score = CalculateScore(bladePosition);
             UpdateCheckpoint(score, true);
@@ -112,6 +113,7 @@ public partial class LevelScript
             return HIT_NOTHING;
         }
         if (flashImage != null) flashImage.flash = true;
+        MarkCut(false);
         comboHits = 0;
         if (trainingMode != 1) timeLeft = TimeBudget.AfterWrongCut(timeLeft, initalTime, (int)difficulty);
         return HIT_WRONG;

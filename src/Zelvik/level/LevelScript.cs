@@ -151,6 +151,7 @@ public partial class LevelScript : Behaviour, IObserverLanguage
         InitializeScreenBounds();
         FindOverlays();
         FindSceneParts();
+        StartKeyboard();
 
         if (!LoadLevel()) return;
 

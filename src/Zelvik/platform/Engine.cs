@@ -48,6 +48,7 @@ public static class Engine
         Screen.Reset();
         Input.state.Clear();
         scratchInput.Clear();
+        VirtualPointer.Reset();
         Coroutines.Reset();
         World.Reset();
         Canvas.ResetAll();
@@ -101,6 +102,8 @@ public static class Engine
         InputFeed?.Invoke(input);
         if (backend.Width != Screen.width || backend.Height != Screen.height || backend.Dpi != Screen.dpi)
             Screen.Set(backend.Width, backend.Height, backend.Dpi);
+        input.ApplyPadAliases();
+        VirtualPointer.Step(input, (float)unscaled);
         bool focused = backend.Focused && !scriptFocusLost;
         if (focused != lastFocused)
         {

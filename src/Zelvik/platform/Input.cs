@@ -12,8 +12,15 @@ public enum KeyCode
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    Minus, Equals, Comma, Period, Slash,
+    Minus, Equals, Comma, Period, Slash, KeypadEnter,
     Mouse0, Mouse1, Mouse2,
+    Count,
+}
+
+/// <summary>Buttons of the first gamepad (Xbox names; the d-pad as Up/Down/Left/Right, the triggers as LT/RT).</summary>
+public enum PadButton
+{
+    A, B, X, Y, LB, RB, LT, RT, Back, Start, Up, Down, Left, Right, LS, RS,
     Count,
 }
 
@@ -65,6 +72,18 @@ public static class Input
         _ => (uint)key < (uint)KeyCode.Count && state.keyUp[(int)key],
     };
     public static bool anyKeyDown => state.anyDown;
+
+    /// <summary>Whether a gamepad is connected (or an input script has used one).</summary>
+    public static bool gamepadPresent => state.padPresent;
+    public static bool GetPadButton(PadButton b) => (uint)b < (uint)PadButton.Count && state.padHeld[(int)b];
+    public static bool GetPadButtonDown(PadButton b) => (uint)b < (uint)PadButton.Count && state.padDown[(int)b];
+    public static bool GetPadButtonUp(PadButton b) => (uint)b < (uint)PadButton.Count && state.padUp[(int)b];
+    /// <summary>The left stick, each axis -1..1, x to the right and y up (a small dead zone reads as 0).</summary>
+    public static Vector2 leftStick => state.leftStick;
+    public static Vector2 rightStick => state.rightStick;
+    /// <summary>The triggers, 0 (released) to 1 (pressed fully).</summary>
+    public static float leftTrigger => state.leftTrigger;
+    public static float rightTrigger => state.rightTrigger;
     public static bool anyKey => state.anyHeld;
 
     /// <summary>False on the desktop.</summary>
@@ -101,6 +120,15 @@ public sealed class InputState
     internal readonly bool[] keyHeld = new bool[(int)KeyCode.Count], keyDown = new bool[(int)KeyCode.Count], keyUp = new bool[(int)KeyCode.Count];
     internal bool anyDown, anyHeld;
     internal readonly List<PointerButtonEvent> events = new();
+    internal readonly bool[] padHeld = new bool[(int)PadButton.Count], padDown = new bool[(int)PadButton.Count], padUp = new bool[(int)PadButton.Count];
+    internal Vector2 leftStick, rightStick;
+    internal float leftTrigger, rightTrigger;
+    internal bool padPresent;
+
+    /// <summary>Stick deflection below which a stick reads as centred.</summary>
+    public const float StickDeadZone = 0.2f;
+    /// <summary>Trigger travel from which LT / RT count as held.</summary>
+    public const float TriggerThreshold = 0.5f;
 
     public Vector2 Pointer { get => pointer; set => pointer = value; }
     public Vector2 Scroll { get => scroll; set => scroll = value; }
@@ -109,6 +137,7 @@ public sealed class InputState
     internal void NewFrame()
     {
         Array.Clear(down); Array.Clear(up); Array.Clear(keyDown); Array.Clear(keyUp);
+        Array.Clear(padDown); Array.Clear(padUp);
         scroll = Vector2.Zero;
         anyDown = false;
         events.Clear();
@@ -146,6 +175,63 @@ public sealed class InputState
         keyHeld[k] = isHeld;
         RecomputeAny();
     }
+    /// <summary>A gamepad button's held state (edges derived from the previous frame, as for keys).</summary>
+    public void SetPadButton(PadButton button, bool isHeld)
+    {
+        int b = (int)button;
+        if ((uint)b >= (uint)PadButton.Count) return;
+        padPresent = true;
+        if (isHeld && !padHeld[b]) padDown[b] = true;
+        if (!isHeld && padHeld[b]) padUp[b] = true;
+        padHeld[b] = isHeld;
+        if (button == PadButton.LT) leftTrigger = isHeld ? Math.Max(leftTrigger, 1f) : 0f;
+        if (button == PadButton.RT) rightTrigger = isHeld ? Math.Max(rightTrigger, 1f) : 0f;
+    }
+
+    /// <summary>A stick's position (x right, y up, clamped to the unit disc; inside the dead zone it reads as centred).</summary>
+    public void SetStick(bool left, Vector2 value)
+    {
+        padPresent = true;
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y)) value = Vector2.Zero;
+        float length = value.Length();
+        if (length < StickDeadZone) value = Vector2.Zero;
+        else if (length > 1f) value /= length;
+        if (left) leftStick = value; else rightStick = value;
+    }
+
+    /// <summary>A trigger's travel 0..1; LT / RT are held from <see cref="TriggerThreshold"/>.</summary>
+    public void SetTrigger(bool left, float value)
+    {
+        value = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+        SetPadButton(left ? PadButton.LT : PadButton.RT, value >= TriggerThreshold);
+        if (left) leftTrigger = value; else rightTrigger = value;
+    }
+
+    public bool IsPadHeld(PadButton button) => (uint)button < (uint)PadButton.Count && padHeld[(int)button];
+
+    /// <summary>
+    /// The gamepad's meaning in keys: B is the back key (Escape) for every screen. Called by the loop once the
+    /// frame's input is written.
+    /// </summary>
+    internal void ApplyPadAliases()
+    {
+        if (padDown[(int)PadButton.B] && !keyHeld[(int)KeyCode.Escape]) { keyDown[(int)KeyCode.Escape] = true; anyDown = true; }
+    }
+
+    /// <summary>
+    /// Takes back a release of <paramref name="button"/> written this frame (a backend that reports the real mouse
+    /// as up while the keyboard's cursor holds the button down).
+    /// </summary>
+    internal void KeepHeld(int button)
+    {
+        if ((uint)button >= Buttons || !up[button]) return;
+        up[button] = false;
+        held[button] = true;
+        for (int i = events.Count - 1; i >= 0; i--)
+            if (events[i].button == button && !events[i].pressed) events.RemoveAt(i);
+        RecomputeAny();
+    }
+
     public bool IsHeld(int button) => (uint)button < Buttons && held[button];
     public bool IsKeyHeld(KeyCode key) => (uint)key < (uint)KeyCode.Count && keyHeld[(int)key];
 
@@ -159,7 +245,10 @@ public sealed class InputState
     internal void Clear()
     {
         NewFrame();
-        Array.Clear(held); Array.Clear(keyHeld);
+        Array.Clear(held); Array.Clear(keyHeld); Array.Clear(padHeld);
+        leftStick = rightStick = Vector2.Zero;
+        leftTrigger = rightTrigger = 0f;
+        padPresent = false;
         pointer = Vector2.Zero;
         anyHeld = false;
     }

@@ -17,6 +17,8 @@ namespace Zelvik.Platform;
 /// tap 50% 50%            press, then release the next frame
 /// drag 100 600 600 600 8 press, 8 moves along the line, release
 /// key Escape             a key pressed for one frame (keydown / keyup NAME for longer holds)
+/// pad A                  a gamepad button pressed for one frame (paddown / padup NAME for holds; RT, LT: the triggers)
+/// stick left 0.5 -1      a stick held at X Y (-1..1, y up) until the next stick command (stick left 0 0)
 /// resize 720 1280        ask for a new window size (pixels)
 /// focus off              the window loses focus (app paused); focus on: regains it
 /// screenshot shot.png    save this frame
@@ -26,7 +28,7 @@ namespace Zelvik.Platform;
 /// </summary>
 public sealed class InputScript
 {
-    internal enum Op { Wait, Frames, Press, Move, Release, KeyDown, KeyUp, Resize, Focus, Screenshot, Log, Quit }
+    internal enum Op { Wait, Frames, Press, Move, Release, KeyDown, KeyUp, PadDown, PadUp, Stick, Resize, Focus, Screenshot, Log, Quit }
 
     internal readonly struct Coord
     {
@@ -42,7 +44,7 @@ public sealed class InputScript
     }
 
     internal sealed record Command(Op op, int line, double number = 0, Coord x = default, Coord y = default, bool hasPoint = false,
-        KeyCode key = KeyCode.None, string text = "");
+        KeyCode key = KeyCode.None, string text = "", PadButton pad = PadButton.Count);
 
     internal readonly List<Command> commands = new();
 
@@ -139,6 +141,24 @@ public sealed class InputScript
                 if (cmd != "keydown") commands.Add(new Command(Op.KeyUp, line, key: k));
                 return null;
             }
+            case "pad":
+            case "paddown":
+            case "padup":
+            {
+                if (t.Length != 2 || int.TryParse(t[1], out _) || !Enum.TryParse(t[1], true, out PadButton b) || b == PadButton.Count)
+                    return $"{cmd} needs a gamepad button (A, B, X, Y, LB, RB, LT, RT, Back, Start, Up, Down, Left, Right, LS, RS)";
+                if (cmd != "padup") commands.Add(new Command(Op.PadDown, line, pad: b));
+                if (cmd != "paddown") commands.Add(new Command(Op.PadUp, line, pad: b));
+                return null;
+            }
+            case "stick":
+            {
+                if (t.Length != 4 || (t[1] != "left" && t[1] != "right") || !TryNum(t[2], out double sx) || !TryNum(t[3], out double sy)
+                    || Math.Abs(sx) > 1 || Math.Abs(sy) > 1)
+                    return "stick needs left or right and X Y in -1..1";
+                commands.Add(new Command(Op.Stick, line, t[1] == "left" ? 1 : 0, new Coord((float)sx, 'p'), new Coord((float)sy, 'p')));
+                return null;
+            }
             case "resize":
                 if (t.Length != 3 || !int.TryParse(t[1], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
                     || !int.TryParse(t[2], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 16 || h < 16 || w > 16384 || h > 16384)
@@ -229,6 +249,15 @@ public sealed class InputScript
                     return req;
                 case Op.KeyUp:
                     input.SetKey(c.key, false);
+                    return req;
+                case Op.PadDown:
+                    input.SetPadButton(c.pad, true);
+                    return req;
+                case Op.PadUp:
+                    input.SetPadButton(c.pad, false);
+                    return req;
+                case Op.Stick:
+                    input.SetStick(c.number > 0, new Vector2(c.x.value, c.y.value));
                     return req;
                 case Op.Resize:
                     req.resize = ((int)c.x.value, (int)c.y.value);

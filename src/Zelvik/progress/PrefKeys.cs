@@ -55,9 +55,18 @@ public static class PrefKeys
     public const string END_CATEGORY = "endCategory";
     public const int END_CATEGORY_DEFAULT = 0;
 
+    /// <summary>1: right and wrong cuts shown in the colour-blind-safe palette, with a check or a cross mark; 0: the usual colours.</summary>
+    public const string SAFE_PALETTE = "safePalette";
+    public const int SAFE_PALETTE_DEFAULT = 0;
+
+    /// <summary>Text size in per cent of the designed size: 100, 125 or 150.</summary>
+    public const string TEXT_SIZE = "textSize";
+    public const int TEXT_SIZE_DEFAULT = 100;
+
     /// <summary>Every key, for tests and tools.</summary>
     public static readonly IReadOnlyList<string> All = new[]
     {
         DIFFICULTY, SOUND, MUSIC, LANGUAGE, CATEGORY, LEVEL, SCORE, STAGE_PHASE, TRAINING, FIRST_LAUNCH, END_CATEGORY,
+        SAFE_PALETTE, TEXT_SIZE,
     };
 }

@@ -23,6 +23,7 @@ public static class PresentationServices
     public static void CreateServices()
     {
         DeviceOrientationManager.Init();
+        AccessSettings.Apply();
         CreatePlayers();
     }
 

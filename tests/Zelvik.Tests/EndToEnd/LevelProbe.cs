@@ -63,9 +63,16 @@ public static class LevelProbe
     /// Plays the level's opening headless: waits for play, finds the point where a tap cuts the first structure
     /// asked, taps it, and checks that the same point is then a wrong cut (the next structure is another one).
     /// </summary>
-    public static Opening Open(string levelId, int difficulty)
+    /// <remarks>With <paramref name="seed"/>, the level's random choices (stage and structure order) are the ones a
+    /// window run given <c>--seed</c> with that number makes.</remarks>
+    public static Opening Open(string levelId, int difficulty, int? seed = null)
     {
         using var world = Start();
+        if (seed is int s)
+        {
+            GameRandom.Reset(s);
+            ExtensionMethod.random = GameRandom.For("content");
+        }
         var level = Load(levelId, difficulty);
         RunUntil(world, () => Ready(level), 1200);
         double playStarts = Time.timeD;

@@ -32,6 +32,8 @@ public sealed class LevelFixture : IDisposable
     {
         AutoPlayer.Uninstall();
         Engine.InputFeed = null;
+        // The level read the interface tables from the sandbox (none): a later screen must read the shipped ones.
+        Zelvik.Knowledge.Language.Reset();
         Sandbox.Dispose();
         World.Dispose();
     }

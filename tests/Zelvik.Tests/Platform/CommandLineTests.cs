@@ -135,3 +135,59 @@ public class InputScriptTests : IDisposable
         Assert.Equal(14, Time.frameCount);
     }
 }
+
+public class GamepadScriptTests : IDisposable
+{
+    TestWorld? world;
+    public void Dispose() => world?.Dispose();
+
+    sealed class PadProbe : Behaviour
+    {
+        public readonly List<string> seen = new();
+        protected override void Update()
+        {
+            foreach (PadButton b in Enum.GetValues<PadButton>())
+            {
+                if (b == PadButton.Count) continue;
+                if (Input.GetPadButtonDown(b)) seen.Add($"{Time.frameCount}:{b} down");
+                if (Input.GetPadButtonUp(b)) seen.Add($"{Time.frameCount}:{b} up");
+            }
+            if (Input.GetKeyDown(KeyCode.Escape)) seen.Add($"{Time.frameCount}:escape");
+            if (Input.leftStick != Vector2.Zero) seen.Add($"{Time.frameCount}:stick {Input.leftStick.X:F2},{Input.leftStick.Y:F2}");
+            if (Input.rightTrigger > 0) seen.Add($"{Time.frameCount}:RT {Input.rightTrigger:F1}");
+        }
+    }
+
+    [Fact]
+    public void Script_presses_gamepad_buttons_holds_the_trigger_and_the_stick_and_b_is_the_back_key()
+    {
+        var errors = new List<string>();
+        InputScript s = InputScript.Parse("""
+            pad A
+            paddown rt
+            padup RT
+            stick left 0.5 -1
+            stick left 0.1 0.1
+            pad B
+            pad Z
+            pad 3
+            stick up 0 0
+            stick left 2 0
+            """, errors);
+        Assert.Equal(4, errors.Count);
+        Assert.All(errors, e => Assert.Matches("line (7|8|9|10)", e));
+        world = new TestWorld(1280, 720, 1.0 / 60, s);
+        var p = new GameObject("probe").AddComponent<PadProbe>();
+        Engine.Run(10);
+        Assert.Equal(new[]
+        {
+            "1:A down", "2:A up",
+            "3:RT down", "3:RT 1.0",
+            "4:RT up",
+            "5:stick 0.45,-0.89", // clamped to the unit disc
+            // 0.1, 0.1 lies in the dead zone: centred
+            "7:B down", "7:escape", "8:B up",
+        }, p.seen);
+        Assert.True(Input.gamepadPresent);
+    }
+}

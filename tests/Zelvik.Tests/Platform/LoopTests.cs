@@ -115,4 +115,31 @@ public class LoopAllocationTests : IDisposable
         world.Frames(120);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void SteadyFramesWithKeyboardFocusShownOrTheCursorOnAllocateNothing()
+    {
+        var canvas = DemoScenes.Overlay("screen");
+        for (int i = 0; i < 6; i++)
+        {
+            var go = DemoScenes.Place(canvas, "b" + i, new System.Numerics.Vector4(100 + i * 150, 300, 120, 80));
+            go.AddComponent<Image>();
+            go.AddComponent<Button>();
+        }
+        world.Backend.Pending = s => s.SetKey(KeyCode.Tab, true);
+        world.Frames(1);
+        world.Backend.Pending = s => s.SetKey(KeyCode.Tab, false);
+        world.Frames(30);
+        Assert.NotNull(EventSystem.current!.focused);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Frames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        VirtualPointer.active = true;
+        world.Backend.Pending = s => s.SetKey(KeyCode.RightArrow, true);
+        world.Frames(30);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        world.Frames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -13,6 +13,9 @@ public static class Presentation
         SpriteMask.masks.Clear();
         LayoutRebuilder.Reset();
         EventSystem.Reset();
+        Selectable.allSelectables.Clear();
+        FocusScope.ResetAll();
+        Text.sizeScale = 1f;
     }
 
     public static void AfterInput(float unscaledDeltaTime)

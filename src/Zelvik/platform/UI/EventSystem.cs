@@ -7,7 +7,7 @@ namespace Zelvik.Platform;
 /// sorting order first, later in drawing order above earlier. Handlers are looked up from the hit object
 /// up through its parents. Runs once per frame (<see cref="Process"/>), after input is read.
 /// </summary>
-public sealed class EventSystem
+public sealed partial class EventSystem
 {
     public static EventSystem? current { get; private set; } = new();
     /// <summary>Pixels a press must move before it becomes a drag.</summary>
@@ -49,6 +49,7 @@ public sealed class EventSystem
         if (presses <= 1)
         {
             system.Step(pos, Input.GetMouseButtonDown(0), Input.GetMouseButton(0), Input.GetMouseButtonUp(0));
+            system.Navigate();
             return;
         }
         // Several edges in one frame (a quick click after a release, a double click): each in its order,
@@ -56,6 +57,7 @@ public sealed class EventSystem
         foreach (var e in events)
             if (e.button == 0) system.Step(e.position, e.pressed, e.pressed, !e.pressed);
         system.Step(pos, false, Input.GetMouseButton(0), false);
+        system.Navigate();
     }
 
     /// <summary>Forgets presses and selection (scene change).</summary>
@@ -79,6 +81,8 @@ public sealed class EventSystem
         if (down && !pressed)
         {
             pressed = true;
+            focusVisible = false;
+            autoFrames = 0;
             p.pressPosition = pos;
             p.eligibleForClick = true;
             p.dragging = false;

@@ -34,7 +34,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     protected internal override void OnCloned(Component original, CloneMap map) { base.OnCloned(original, map); onValueChanged = new ScrollRectEvent(); }
 
     /// <summary>How far the content can travel along each axis (content size minus view size, at least 0).</summary>
-    private Vector2 Travel()
+    internal Vector2 Travel()
     {
         if (content == null) return Vector2.Zero;
         var c = content.rect; var v = viewRect.rect;

@@ -143,7 +143,12 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         targetGraphic ??= GetComponent<Graphic>();
     }
 
-    protected override void OnEnable() { pointerDown = pointerInside = false; Refresh(true); }
+    /// <summary>Every enabled selectable, in the order they were enabled (what keyboard navigation picks from).</summary>
+    internal static readonly List<Selectable> allSelectables = new();
+
+    protected override void OnEnable() { pointerDown = pointerInside = false; allSelectables.Add(this); Refresh(true); }
+    protected override void OnDisable() { allSelectables.Remove(this); }
+    protected override void OnDestroy() { allSelectables.Remove(this); }
 
     protected override void Update()
     {

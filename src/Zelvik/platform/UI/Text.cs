@@ -52,22 +52,48 @@ public class Text : Graphic
     /// <summary>How many layouts this label has made (a label drawn unchanged must not add to it).</summary>
     public int layoutCount { get; private set; }
 
-    private TextSettings Settings(float width, float height) => new()
+    /// <summary>
+    /// The player's text size for every label (1, 1.25 or 1.5; clamped to 0.5..2). A label grows by it and, when
+    /// the larger text would leave its rectangle, shrinks back (best fit) no further than its own size, so nothing
+    /// is clipped that was not before. Labels lay themselves out again at the next frame when it changes.
+    /// </summary>
+    public static float sizeScale
     {
-        Font = font?.Set,
-        FontSize = fontSize,
-        Style = fontStyle,
-        RichText = supportRichText,
-        Alignment = alignment,
-        HorizontalOverflow = horizontalOverflow,
-        VerticalOverflow = verticalOverflow,
-        LineSpacing = lineSpacing,
-        BestFit = resizeTextForBestFit,
-        MinSize = resizeTextMinSize,
-        MaxSize = resizeTextMaxSize,
-        Width = width,
-        Height = height,
-    };
+        get => sizeScaleField;
+        set => sizeScaleField = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
+    }
+    private static float sizeScaleField = 1f;
+
+    private TextSettings Settings(float width, float height)
+    {
+        var s = new TextSettings
+        {
+            Font = font?.Set,
+            FontSize = fontSize,
+            Style = fontStyle,
+            RichText = supportRichText,
+            Alignment = alignment,
+            HorizontalOverflow = horizontalOverflow,
+            VerticalOverflow = verticalOverflow,
+            LineSpacing = lineSpacing,
+            BestFit = resizeTextForBestFit,
+            MinSize = resizeTextMinSize,
+            MaxSize = resizeTextMaxSize,
+            Width = width,
+            Height = height,
+        };
+        float k = sizeScaleField;
+        if (k == 1f) return s;
+        s.FontSize = Math.Max(1, (int)MathF.Round(fontSize * k));
+        if (resizeTextForBestFit) s.MaxSize = Math.Max(1, (int)MathF.Round(resizeTextMaxSize * k));
+        else if (width > 0 && height > 0)
+        {
+            s.BestFit = true;
+            s.MaxSize = s.FontSize;
+            s.MinSize = Math.Min(fontSize, s.FontSize);
+        }
+        return s;
+    }
 
     /// <summary>The current layout (made now if anything changed).</summary>
     public TextLayoutResult Layout()

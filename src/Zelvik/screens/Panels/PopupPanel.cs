@@ -54,6 +54,8 @@ public abstract class PopupPanel : Behaviour
         openedAtFrame = Time.frameCount;
         openPanels.Remove(this);
         openPanels.Add(this);
+        // Keyboard focus stays among the panel's own buttons while it is open.
+        FocusScope.Enter(gameObject);
         OnOpened();
         GetComponent<Animator>()?.SetTrigger(DISPLAY_TRIGGER);
     }
@@ -61,6 +63,7 @@ public abstract class PopupPanel : Behaviour
     public void Close()
     {
         if (hiding != null || !gameObject.activeInHierarchy) return;
+        FocusScope.Leave(gameObject);
         SoundScript.PlayEffect("button");
         hiding = StartCoroutine(Hide());
     }

@@ -10,7 +10,7 @@ namespace Zelvik.Screens.Panels;
 /// The settings pop-up: sound-effect and music switches and the list of interface languages. Every change
 /// is applied and stored at the press; with <see cref="autoClose"/> a tap outside closes the panel.
 /// </summary>
-public class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserverLanguage
+public partial class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserverLanguage
 {
     public const string SOUND_ON = "Sprites/sound_on";
     public const string SOUND_OFF = "Sprites/sound_off";
@@ -51,6 +51,7 @@ public class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserverLanguag
 
     protected override void Start()
     {
+        BuildAccessRows();
         UpdateLanguage();
         btnSound?.onClick.AddListener(ToggleSound);
         btnMusic?.onClick.AddListener(ToggleMusic);
@@ -169,6 +170,7 @@ public class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserverLanguag
         if (languageText != null) languageText.text = Language.GetWord("language");
         if (soundLabel != null) soundLabel.text = Language.GetWord("sound");
         if (musicLabel != null) musicLabel.text = Language.GetWord("music");
+        UpdateAccessTexts();
     }
 
     private void OnScreenOrientationChanged(ScreenOrientation _)
@@ -201,6 +203,7 @@ public class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserverLanguag
                 i++;
             }
         }
+        LayoutAccessRows(portrait);
         if (btnClose != null)
             PanelArt.Place(btnClose, Vector2.One, new Vector2(0.5f), new Vector2(-30, -30), new Vector2(86, 86));
     }

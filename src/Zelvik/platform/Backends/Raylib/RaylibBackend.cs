@@ -165,6 +165,7 @@ public sealed class RaylibBackend : IBackend
             }
         }
         foreach (var (code, key) in Keys.Map) input.SetKey(code, RL.IsKeyDown(key));
+        ReadGamepad(input);
         bool ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
         if (ctrl && RL.IsKeyPressed(KeyboardKey.R)) RequestSize(Height, Width);
         return RL.GetFrameTime();
@@ -247,6 +248,40 @@ public sealed class RaylibBackend : IBackend
         Interlocked.Exchange(ref opened, 0);
     }
 
+    /// <summary>The first gamepad: buttons, sticks (y turned up) and triggers; all released while none is connected.</summary>
+    private static void ReadGamepad(InputState input)
+    {
+        bool available = RL.IsGamepadAvailable(0);
+        if (!available && !gamepadSeen) return;
+        gamepadSeen = available;
+        foreach (var (button, raylib) in PadMap)
+            if (button is not (PadButton.LT or PadButton.RT)) input.SetPadButton(button, available && RL.IsGamepadButtonDown(0, raylib));
+        if (!available)
+        {
+            input.SetStick(true, Vector2.Zero); input.SetStick(false, Vector2.Zero);
+            input.SetTrigger(true, 0); input.SetTrigger(false, 0);
+            return;
+        }
+        input.SetStick(true, new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -RL.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+        input.SetStick(false, new Vector2(RL.GetGamepadAxisMovement(0, GamepadAxis.RightX), -RL.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
+        // A trigger axis rests at -1 (or 0 on some drivers): only its positive travel and the digital button count.
+        input.SetTrigger(true, Math.Max(RL.IsGamepadButtonDown(0, GamepadButton.LeftTrigger2) ? 1f : 0f, RL.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger)));
+        input.SetTrigger(false, Math.Max(RL.IsGamepadButtonDown(0, GamepadButton.RightTrigger2) ? 1f : 0f, RL.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger)));
+    }
+
+    private static bool gamepadSeen;
+
+    private static readonly (PadButton, GamepadButton)[] PadMap =
+    {
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LB, GamepadButton.LeftTrigger1), (PadButton.RB, GamepadButton.RightTrigger1),
+        (PadButton.Back, GamepadButton.MiddleLeft), (PadButton.Start, GamepadButton.MiddleRight),
+        (PadButton.Up, GamepadButton.LeftFaceUp), (PadButton.Down, GamepadButton.LeftFaceDown),
+        (PadButton.Left, GamepadButton.LeftFaceLeft), (PadButton.Right, GamepadButton.LeftFaceRight),
+        (PadButton.LS, GamepadButton.LeftThumb), (PadButton.RS, GamepadButton.RightThumb),
+    };
+
     private static class Keys
     {
         public static readonly (KeyCode, KeyboardKey)[] Map = Build();
@@ -263,7 +298,7 @@ public sealed class RaylibBackend : IBackend
                 (KeyCode.LeftControl, KeyboardKey.LeftControl), (KeyCode.RightControl, KeyboardKey.RightControl),
                 (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.RightAlt, KeyboardKey.RightAlt),
                 (KeyCode.Minus, KeyboardKey.Minus), (KeyCode.Equals, KeyboardKey.Equal), (KeyCode.Comma, KeyboardKey.Comma),
-                (KeyCode.Period, KeyboardKey.Period), (KeyCode.Slash, KeyboardKey.Slash),
+                (KeyCode.Period, KeyboardKey.Period), (KeyCode.Slash, KeyboardKey.Slash), (KeyCode.KeypadEnter, KeyboardKey.KpEnter),
             };
             for (int i = 0; i < 10; i++) l.Add((KeyCode.Alpha0 + i, KeyboardKey.Zero + i));
             for (int i = 0; i < 26; i++) l.Add((KeyCode.A + i, KeyboardKey.A + i));
