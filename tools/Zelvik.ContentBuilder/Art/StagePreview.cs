@@ -65,7 +65,11 @@ public static class StagePreview
 
     // ---- 2D: the drawing and its layers ----
 
-    sealed record Layer(string Name, string Texture, float X, float Y, float W, float H, SKColor Rest, int Order, string? Structure = null);
+    sealed record Layer(string Name, string Texture, float X, float Y, float W, float H, SKColor Rest, int Order, string? Structure = null)
+    {
+        /// <summary>The sprite's rectangle in its texture (x, y from the bottom-left, width, height, in pixels).</summary>
+        public float[] Source { get; init; } = Array.Empty<float>();
+    }
 
     public static byte[] Render2D(string resourcesDir, Stage stage, int size)
     {
@@ -146,7 +150,10 @@ public static class StagePreview
         int order = s.TryGetProperty("sortingOrder", out var o) ? o.GetInt32() : 0;
         float w = rect[2] / ppu, h = rect[3] / ppu;
         return new Layer(name, s.GetProperty("texture").GetString()!, pos[0] - pivot[0] * w, pos[1] - pivot[1] * h, w, h,
-            new SKColor(col[0], col[1], col[2], col[3]), order, e.TryGetProperty("structure", out var st) ? st.GetString() : null);
+            new SKColor(col[0], col[1], col[2], col[3]), order, e.TryGetProperty("structure", out var st) ? st.GetString() : null)
+        {
+            Source = rect,
+        };
     }
 
     static SKRect Rect(Layer l) => new(l.X, l.Y, l.X + l.W, l.Y + l.H);
@@ -166,7 +173,11 @@ public static class StagePreview
         // Textures are stored top row first: flip them back into the y-up model frame.
         canvas.Translate(l.X, l.Y + l.H);
         canvas.Scale(1, -1);
-        canvas.DrawImage(image, SKRect.Create(0, 0, l.W, l.H), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+        // the sprite's own rectangle of its texture (a drawing's layers share one texture)
+        var src = l.Source.Length == 4 && l.Source[2] > 0
+            ? SKRect.Create(l.Source[0], image.Height - l.Source[1] - l.Source[3], l.Source[2], l.Source[3])
+            : SKRect.Create(0, 0, image.Width, image.Height);
+        canvas.DrawImage(image, src, SKRect.Create(0, 0, l.W, l.H), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
         canvas.Restore();
     }
 

@@ -114,11 +114,16 @@ public sealed class Model2DImporter
         // the structures that lie deep first, then larger structures behind smaller ones
         var ranked = parts.OrderBy(p => palette?.Depth(p.StructureId) ?? 0).ThenByDescending(p => p.Area)
             .ThenBy(p => p.Item, StringComparer.Ordinal).ToList();
+        // every layer's sprite in one texture, so that the game draws a drawing's layers in one batch
+        var (atlas, places) = Pack(ranked.Select(p => p.Sprite).ToList());
+        images.Add(($"{folder}/{AtlasName}.png", EncodePng(atlas)));
+        int atlasHeight = atlas.Height;
+        atlas.Dispose();
         var children = new List<Model2DNode>();
         for (int i = 0; i < ranked.Count; i++)
         {
             var p = ranked[i];
-            images.Add(($"{folder}/{p.Item}.png", EncodePng(p.Sprite)));
+            var (ax, ay) = places[i];
             var collider = p.Compose(recipe.simplify);
             var outline = p.Compose(recipe.simplify * 0.6);
             if (Geometry.SignedArea(outline) > 0) outline.Reverse(); // y-down clockwise is counter-clockwise once y is flipped
@@ -132,8 +137,8 @@ public sealed class Model2DImporter
                 position = new float[] { 0, 0, -1 },
                 sprite = new Model2DSprite
                 {
-                    texture = $"{folder}/{p.Item}",
-                    rect = new float[] { 0, 0, bw, bh },
+                    texture = $"{folder}/{AtlasName}",
+                    rect = new float[] { ax, atlasHeight - ay - bh, bw, bh },
                     pivot = new[] { R4((W / 2.0 - p.X0) / bw), R4((p.Y0 + bh - H / 2.0) / bh) },
                     pixelsPerUnit = PixelsPerUnit,
                     sortingOrder = 1 + i,
@@ -182,6 +187,44 @@ public sealed class Model2DImporter
             },
         };
         return new Output(template, images);
+    }
+
+    /// <summary>File name (without extension) of a model's texture of structure layers.</summary>
+    public const string AtlasName = "layers";
+    const int AtlasWidth = 2048, AtlasPadding = 2;
+
+    /// <summary>
+    /// Packs sprites into one texture, on shelves (tallest first), with transparent room between them; the
+    /// places are the sprites' top-left corners (rows from the top).
+    /// </summary>
+    public static (SKBitmap Atlas, List<(int X, int Y)> Places) Pack(IReadOnlyList<SKBitmap> sprites)
+    {
+        int width = Math.Max(AtlasWidth, sprites.Count == 0 ? 0 : sprites.Max(b => b.Width) + 2 * AtlasPadding);
+        var order = Enumerable.Range(0, sprites.Count).OrderByDescending(i => sprites[i].Height).ThenBy(i => i).ToList();
+        var places = new (int X, int Y)[sprites.Count];
+        int x = AtlasPadding, y = AtlasPadding, shelf = 0;
+        foreach (int i in order)
+        {
+            var b = sprites[i];
+            if (x + b.Width + AtlasPadding > width) { x = AtlasPadding; y += shelf + AtlasPadding; shelf = 0; }
+            places[i] = (x, y);
+            x += b.Width + AtlasPadding;
+            shelf = Math.Max(shelf, b.Height);
+        }
+        int height = Math.Max(4, (y + shelf + AtlasPadding + 3) / 4 * 4);
+        var atlas = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        var px = new byte[width * height * 4];
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var b = sprites[i];
+            var src = new byte[b.Width * b.Height * 4];
+            System.Runtime.InteropServices.Marshal.Copy(b.GetPixels(), src, 0, src.Length);
+            var (px0, py0) = places[i];
+            for (int row = 0; row < b.Height; row++)
+                Buffer.BlockCopy(src, row * b.Width * 4, px, ((py0 + row) * width + px0) * 4, b.Width * 4);
+        }
+        System.Runtime.InteropServices.Marshal.Copy(px, 0, atlas.GetPixels(), px.Length);
+        return (atlas, places.ToList());
     }
 
     /// <summary>Gives every structure layer its tissue colour, apart from the structures it touches.</summary>
