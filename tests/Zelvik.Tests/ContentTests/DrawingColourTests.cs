@@ -89,6 +89,30 @@ public sealed class DrawingColourTests
     }
 
     [Fact]
+    public void A_stage_whose_structures_to_cut_look_alike_fails_the_build_and_one_drawn_as_context_passes()
+    {
+        static Model2DNode L(string id, float x0, float x1, int order, int[] colour) => new()
+        {
+            name = id, layer = "model", structure = id,
+            sprite = new Model2DSprite { sortingOrder = order, material = new[] { colour[0], colour[1], colour[2], 255 } },
+            collider = new Model2DPolygon { points = new[] { new[] { x0, -1f }, new[] { x1, -1f }, new[] { x1, 1f }, new[] { x0, 1f } } },
+        };
+        var template = new Model2DTemplate
+        {
+            name = "pair", size = new[] { 4f, 2f },
+            root = new Model2DNode { name = "pair", children = new() { L("liver", -2, 0, 1, Red), L("spleen", 0, 2, 2, AlmostRed) } },
+        };
+        var m = new Zelvik.ContentBuilder.Catalogue.Model2DInfo(template);
+        var all = m.Layers.ToList();
+        var e = Assert.Throws<InvalidDataException>(() =>
+            Zelvik.ContentBuilder.Catalogue.StagePlanner.CheckContrast(m, all, new List<string> { "liver", "spleen" }, null, "lvl/s1"));
+        Assert.Contains("lvl/s1", e.Message);
+        Assert.Contains("liver / spleen", e.Message);
+        // the same stage asking only for the liver draws the spleen as context, pale enough apart
+        Zelvik.ContentBuilder.Catalogue.StagePlanner.CheckContrast(m, all, new List<string> { "liver" }, null, "lvl/s2");
+    }
+
+    [Fact]
     public void Touching_structures_of_one_tissue_take_different_shades()
     {
         var palette = Palette.Load(Path.Combine(Zelvik.Tests.Art.ResourceTree.RepoRoot, "content-src"));

@@ -260,7 +260,7 @@ public sealed class StagePlanner
     }
 
     /// <summary>The stage as the game draws it must be legible (see <see cref="Contrast"/>); fails the build when not.</summary>
-    static void CheckContrast(Model2DInfo m, List<Layer2D> chosen, List<string> phaseIds, Rect? window, string where)
+    public static void CheckContrast(Model2DInfo m, List<Layer2D> chosen, List<string> phaseIds, Rect? window, string where)
     {
         var shortfalls = Contrast.Measure(Drawn(m, chosen, phaseIds), 2 / Model2DImporter.PixelsPerUnit, window);
         if (shortfalls.Count > 0)
