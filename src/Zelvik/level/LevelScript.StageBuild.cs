@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Zelvik.Content;
+using Zelvik.Content.Models;
 using Zelvik.Platform;
 
 namespace Zelvik.Level;
@@ -86,6 +87,7 @@ public partial class LevelScript
                 child.localPosition = new Vector3(p.X, p.Y, z);
             }
         }
+        if (!current.is3dMode && model != null) StructureTint.ShowStage(model, current);
         bladeBody?.gameObject.SetActive(current.is3dMode);
         bladeBody2d?.gameObject.SetActive(!current.is3dMode);
     }

@@ -49,9 +49,11 @@ public sealed class Model2DLoaderTests : IDisposable
             var pts = collider!.points;
             Assert.True(pts.Length >= 3, child.name);
             var renderer = child.GetComponent<SpriteRenderer>()!;
-            // at rest a layer is clear: its own material is transparent, and a highlight copies it with a colour
-            Assert.Equal(0f, renderer.sharedMaterial.color.a);
-            Assert.NotNull(child.GetComponent<StructureTint>());
+            // at rest a layer is an opaque fill in its tissue colour, which its tint keeps for the stage to start from
+            Assert.Equal(1f, renderer.sharedMaterial.color.a);
+            var tint = child.GetComponent<StructureTint>();
+            Assert.NotNull(tint);
+            Assert.Equal((Color32)renderer.sharedMaterial.color, tint!.restColor);
             var sprite = renderer.sprite!;
             var b = sprite.bounds; // in the layer's own coordinates
             const float px = 0.025f;
@@ -111,7 +113,8 @@ public sealed class Model2DLoaderTests : IDisposable
         var liver = model!.transform.Find("liver")!;
         var sprite = liver.GetComponent<SpriteRenderer>()!;
         var line = liver.Find("stroke")!.GetComponent<LineRenderer>()!;
-        Assert.Equal(0, ((Color32)sprite.color).a);
+        var rest = (Color32)sprite.color;
+        Assert.Equal(255, rest.a);
         var saved = sprite.sharedMaterial;
         Color32 green = new(53, 217, 118, 180);
         sprite.sharedMaterial = new Material(saved) { color = green };
@@ -121,6 +124,6 @@ public sealed class Model2DLoaderTests : IDisposable
         Assert.Equal(green, (Color32)line.startColor);
         sprite.sharedMaterial = saved;
         world.Frames(1);
-        Assert.Equal(0, ((Color32)sprite.color).a);
+        Assert.Equal(rest, (Color32)sprite.color);
     }
 }

@@ -20,7 +20,15 @@ public static class StagePreview
     /// <summary>The colours of the asked structures, by their place in <see cref="Stage.Items"/>.</summary>
     public static IReadOnlyList<SKColor> AccentColors => Accents;
 
-    public sealed record Stage(string Model, bool Is3D, Vector3 Rotation, IReadOnlyList<string> Items, IReadOnlySet<string> Hidden);
+    /// <summary>
+    /// A stage as the preview needs it: <see cref="Items"/> are the phases' items, <see cref="PhaseIds"/> their
+    /// structure ids in phase order, <see cref="Drawn"/> every (item, structure id) the stage draws.
+    /// </summary>
+    public sealed record Stage(string Model, bool Is3D, Vector3 Rotation, IReadOnlyList<string> Items, IReadOnlySet<string> Hidden)
+    {
+        public IReadOnlyList<string> PhaseIds { get; init; } = Array.Empty<string>();
+        public IReadOnlyList<(string Item, string Id)> Drawn { get; init; } = Array.Empty<(string, string)>();
+    }
 
     public static Stage Read(string stageJson)
     {
@@ -32,15 +40,23 @@ public static class StagePreview
             ? h.EnumerateArray().Where(x => !x.TryGetProperty("hidden", out var f) || f.GetBoolean())
                 .Select(x => x.GetProperty("association").GetProperty("item").GetString()!.ToLowerInvariant()).ToHashSet()
             : new HashSet<string>();
-        return new Stage(r.GetProperty("model").GetString()!, r.GetProperty("is3dMode").GetBoolean(), new Vector3(rot[0], rot[1], rot[2]), items, hidden);
+        var phaseIds = r.GetProperty("phases").EnumerateArray().Select(p => p.GetProperty("id").GetString()!).Distinct().ToList();
+        var drawn = r.TryGetProperty("allAssociations", out var all)
+            ? all.EnumerateArray().Select(a => (a.GetProperty("item").GetString()!.ToLowerInvariant(), a.GetProperty("id").GetString()!)).ToList()
+            : new List<(string, string)>();
+        return new Stage(r.GetProperty("model").GetString()!, r.GetProperty("is3dMode").GetBoolean(), new Vector3(rot[0], rot[1], rot[2]), items, hidden)
+        {
+            PhaseIds = phaseIds,
+            Drawn = drawn,
+        };
     }
 
     /// <summary>A square box around the asked structures with room around them, kept inside the model.</summary>
-    public static SKRect Frame(SKRect focus, SKRect whole)
+    public static SKRect Frame(SKRect focus, SKRect whole, float room = 1.6f, float least = 0.4f)
     {
         if (focus.IsEmpty) focus = whole;
-        float size = Math.Max(focus.Width, focus.Height) * 1.6f;
-        size = Math.Max(size, Math.Max(whole.Width, whole.Height) * 0.4f);
+        float size = Math.Max(focus.Width, focus.Height) * room;
+        size = Math.Max(size, Math.Max(whole.Width, whole.Height) * least);
         size = Math.Min(size, Math.Max(whole.Width, whole.Height));
         float cx = focus.MidX, cy = focus.MidY;
         float half = size / 2;
@@ -53,7 +69,11 @@ public static class StagePreview
 
     // ---- 2D: the drawing and its layers ----
 
-    sealed record Layer(string Name, string Texture, float X, float Y, float W, float H, SKColor Rest, int Order);
+    sealed record Layer(string Name, string Texture, float X, float Y, float W, float H, SKColor Rest, int Order, string? Structure = null)
+    {
+        /// <summary>The sprite's rectangle in its texture (x, y from the bottom-left, width, height, in pixels).</summary>
+        public float[] Source { get; init; } = Array.Empty<float>();
+    }
 
     public static byte[] Render2D(string resourcesDir, Stage stage, int size)
     {
@@ -64,10 +84,15 @@ public static class StagePreview
             ? ch.EnumerateArray().Where(c => c.TryGetProperty("sprite", out _)).Select(c => ReadLayer(c, c.GetProperty("name").GetString()!)).OrderBy(l => l.Order).ToList()
             : new List<Layer>();
         var whole = Rect(drawing);
+        // the stage's own structures: what it draws (a drawing may hold several views), else what it asks for
+        var drawn = stage.Drawn.Count > 0 ? stage.Drawn.ToDictionary(d => d.Item, d => d.Id) : null;
+        string? IdOf(Layer l) => drawn != null ? drawn.GetValueOrDefault(l.Name.ToLowerInvariant())
+            : IsAsked(l.Name, stage.Items) ? BaseName(l.Name) : null;
+        var phaseIds = stage.PhaseIds.Count > 0 ? stage.PhaseIds : stage.Items;
         var focus = SKRect.Empty;
-        foreach (var l in layers.Where(l => IsAsked(l.Name, stage.Items)))
+        foreach (var l in layers.Where(l => IdOf(l) != null))
             focus = focus.IsEmpty ? Rect(l) : SKRect.Union(focus, Rect(l));
-        var frame = Frame(focus, whole);
+        var frame = Frame(focus, whole, 1.1f, 0.1f);
 
         int ss = 2; // drawn at twice the size, then halved, for smooth edges
         using var bmp = new SKBitmap(size * ss, size * ss, SKColorType.Rgba8888, SKAlphaType.Premul);
@@ -78,14 +103,33 @@ public static class StagePreview
             // Model units (y up) to pixels (y down).
             canvas.Translate(-frame.Left * scale, frame.Bottom * scale);
             canvas.Scale(scale, -scale);
-            using var sampling = new SKPaint { IsAntialias = true };
+            // only the stage's own part of the drawing: its structures' box with a little room
+            var clip = focus;
+            clip.Inflate(Math.Max(focus.Width, focus.Height) * 0.04f, Math.Max(focus.Width, focus.Height) * 0.04f);
+            canvas.ClipRect(clip);
+            // as the level draws the stage: its other structures as context, every piece of the structures it
+            // asks for in the game's accents
             DrawLayer(canvas, resourcesDir, drawing, null);
-            int accent = 0;
-            // The drawing already shows every structure's wash and contour; only the asked ones are coloured.
-            foreach (var l in layers.Where(l => IsAsked(l.Name, stage.Items)))
-                DrawLayer(canvas, resourcesDir, l, Accents[AccentIndex(l.Name, stage.Items, ref accent)].WithAlpha(210));
+            foreach (var l in layers.Where(l => IdOf(l) != null).OrderBy(l => l.Order))
+            {
+                int i = IndexOf(phaseIds, IdOf(l)!);
+                if (i >= 0) DrawLayer(canvas, resourcesDir, l, Accents[i % Accents.Length]);
+                else if (l.Rest.Alpha == 255) DrawLayer(canvas, resourcesDir, l, Context(l.Rest));
+            }
         }
         return Downsample(bmp, size);
+    }
+
+    static int IndexOf(IReadOnlyList<string> list, string value)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == value) return i;
+        return -1;
+    }
+
+    static SKColor Context(SKColor c)
+    {
+        var k = Zelvik.Content.Models.StructureTint.Context(new Zelvik.Platform.Color32(c.Red, c.Green, c.Blue, 255));
+        return new SKColor(k.r, k.g, k.b, 255);
     }
 
     static bool IsAsked(string layerName, IReadOnlyList<string> items) =>
@@ -97,13 +141,6 @@ public static class StagePreview
         return u > 0 && int.TryParse(name[(u + 1)..], out _) ? name[..u].ToLowerInvariant() : name.ToLowerInvariant();
     }
 
-    static int AccentIndex(string name, IReadOnlyList<string> items, ref int _)
-    {
-        int i = items.ToList().IndexOf(name.ToLowerInvariant());
-        if (i < 0) i = items.ToList().IndexOf(BaseName(name));
-        return Math.Max(0, i) % Accents.Length;
-    }
-
     static Layer ReadLayer(JsonElement e, string name)
     {
         var s = e.GetProperty("sprite");
@@ -111,11 +148,16 @@ public static class StagePreview
         var pivot = s.GetProperty("pivot").EnumerateArray().Select(v => v.GetSingle()).ToArray();
         float ppu = s.GetProperty("pixelsPerUnit").GetSingle();
         var pos = e.GetProperty("position").EnumerateArray().Select(v => v.GetSingle()).ToArray();
-        var col = s.TryGetProperty("color", out var c) ? c.EnumerateArray().Select(v => (byte)v.GetInt32()).ToArray() : new byte[] { 255, 255, 255, 255 };
+        var col = s.TryGetProperty("material", out var mat) ? mat.EnumerateArray().Select(v => (byte)v.GetInt32()).ToArray()
+            : s.TryGetProperty("color", out var c) ? c.EnumerateArray().Select(v => (byte)v.GetInt32()).ToArray() : new byte[] { 255, 255, 255, 255 };
+        if (col.Length < 4) col = new[] { col[0], col[1], col[2], (byte)255 };
         int order = s.TryGetProperty("sortingOrder", out var o) ? o.GetInt32() : 0;
         float w = rect[2] / ppu, h = rect[3] / ppu;
         return new Layer(name, s.GetProperty("texture").GetString()!, pos[0] - pivot[0] * w, pos[1] - pivot[1] * h, w, h,
-            new SKColor(col[0], col[1], col[2], col[3]), order);
+            new SKColor(col[0], col[1], col[2], col[3]), order, e.TryGetProperty("structure", out var st) ? st.GetString() : null)
+        {
+            Source = rect,
+        };
     }
 
     static SKRect Rect(Layer l) => new(l.X, l.Y, l.X + l.W, l.Y + l.H);
@@ -135,7 +177,11 @@ public static class StagePreview
         // Textures are stored top row first: flip them back into the y-up model frame.
         canvas.Translate(l.X, l.Y + l.H);
         canvas.Scale(1, -1);
-        canvas.DrawImage(image, SKRect.Create(0, 0, l.W, l.H), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+        // the sprite's own rectangle of its texture (a drawing's layers share one texture)
+        var src = l.Source.Length == 4 && l.Source[2] > 0
+            ? SKRect.Create(l.Source[0], image.Height - l.Source[1] - l.Source[3], l.Source[2], l.Source[3])
+            : SKRect.Create(0, 0, image.Width, image.Height);
+        canvas.DrawImage(image, src, SKRect.Create(0, 0, l.W, l.H), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
         canvas.Restore();
     }
 

@@ -4,7 +4,11 @@ using Zelvik.ContentBuilder.Models2D;
 namespace Zelvik.ContentBuilder.Catalogue;
 
 /// <summary>One structure layer of a built 2D model, as the catalogue needs it (model coordinates, y up).</summary>
-public sealed record Layer2D(string Item, string Id, List<Vector2d> Polygon, int SortingOrder, double Area, Rect Box);
+public sealed record Layer2D(string Item, string Id, List<Vector2d> Polygon, int SortingOrder, double Area, Rect Box)
+{
+    /// <summary>The layer's fill colour at rest (r, g, b).</summary>
+    public int[] Colour { get; init; } = { 204, 204, 204 };
+}
 
 /// <summary>A built 2D model template read back for measuring stages.</summary>
 public sealed class Model2DInfo
@@ -22,7 +26,10 @@ public sealed class Model2DInfo
         Layers = (t.root.children ?? new()).Where(c => c.collider != null && c.structure != null).Select(c =>
         {
             var poly = c.collider!.points.Select(p => new Vector2d(p[0] + c.position[0], p[1] + c.position[1])).ToList();
-            return new Layer2D(c.name, c.structure!, poly, c.sprite?.sortingOrder ?? 0, Geometry.Area(poly), Geometry.BoundsOf(poly));
+            return new Layer2D(c.name, c.structure!, poly, c.sprite?.sortingOrder ?? 0, Geometry.Area(poly), Geometry.BoundsOf(poly))
+            {
+                Colour = c.sprite?.material is { Length: >= 3 } k ? k[..3] : new[] { 204, 204, 204 },
+            };
         }).ToList();
     }
 

@@ -194,6 +194,7 @@ public sealed class StagePlanner
         else stage.bounds = ToBounds(m.AllBox);
 
         if (!ctx.Check) WriteDebug(stage, m, chosen, phaseIds, shift, where);
+        CheckContrast(m, chosen, phaseIds, src.crop ? win : null, where);
 
         var items = src.fullImage ? stage.allAssociations : stage.phases;
         var names = new List<string>();
@@ -258,6 +259,24 @@ public sealed class StagePlanner
         stage.position = new Vector2((float)Math.Round(-c.X * k / StageFraming.ReferenceWidth, 4),
             (float)Math.Round(-c.Y * k / StageFraming.ReferenceHeight, 4));
     }
+
+    /// <summary>The stage as the game draws it must be legible (see <see cref="Contrast"/>); fails the build when not.</summary>
+    public static void CheckContrast(Model2DInfo m, List<Layer2D> chosen, List<string> phaseIds, Rect? window, string where)
+    {
+        var shortfalls = Contrast.Measure(Drawn(m, chosen, phaseIds), 2 / Model2DImporter.PixelsPerUnit, window);
+        if (shortfalls.Count > 0)
+            throw new InvalidDataException($"{where}: colours too close (CIEDE2000): " +
+                string.Join("; ", shortfalls.Select(f => $"{f.A} / {f.B} {f.Difference} < {f.Least}")));
+    }
+
+    /// <summary>The layers of a 2D stage as the game draws them: order, and colour in full or as context.</summary>
+    public static List<Contrast.Drawn> Drawn(Model2DInfo m, IReadOnlyCollection<Layer2D> chosen, ICollection<string> phaseIds) =>
+        m.Layers.Select(l =>
+        {
+            bool inStage = chosen.Contains(l), asked = inStage && phaseIds.Contains(l.Id);
+            int order = inStage ? l.SortingOrder : l.SortingOrder - Zelvik.Content.Models.StructureTint.LEFT_OUT_DEPTH;
+            return new Contrast.Drawn(new Touching.Layer(l.Id, l.Polygon, order), asked ? l.Colour : Palette.Context(l.Colour), asked);
+        }).ToList();
 
     /// <summary>A picture of a 2D stage (associations, phases in red, cut points, window) in .cache/debug/stages/.</summary>
     void WriteDebug(StageData stage, Model2DInfo m, List<Layer2D> chosen, List<string> phaseIds, Vector2d shift, string where)

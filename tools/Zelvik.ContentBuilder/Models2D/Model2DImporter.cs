@@ -52,11 +52,21 @@ public sealed class Model2DImporter
 
     readonly Model2DRecipe recipe;
     readonly Anatomy anatomy;
+    readonly Palette? palette;
 
-    public Model2DImporter(Model2DRecipe recipe, Anatomy anatomy)
+    /// <summary>Without a palette every structure keeps <see cref="RestColor"/>.</summary>
+    public Model2DImporter(Model2DRecipe recipe, Anatomy anatomy, Palette? palette = null)
     {
         this.recipe = recipe;
         this.anatomy = anatomy;
+        this.palette = palette;
+    }
+
+    /// <summary>The structure id a tissue of the drawing is imported as: the recipe's mapping first, then the anatomy's.</summary>
+    string? StructureOf(string entity)
+    {
+        if (recipe.entities != null && recipe.entities.TryGetValue(entity, out var mapped)) return mapped.Length == 0 ? null : mapped;
+        return anatomy.IdByEntity.TryGetValue(entity, out var id) ? id : null;
     }
 
     public Output Import(string svgPath)
@@ -68,7 +78,7 @@ public sealed class Model2DImporter
         var region = recipe.region is { Length: 4 } r ? new Rect(r[0], r[1], r[2], r[3]) : new Rect(0, 0, vw, vh);
         if (recipe.region == null && recipe.around is { Count: > 0 })
         {
-            var box = tissues.Where(t => anatomy.IdByEntity.TryGetValue(t.Id, out var sid) && recipe.around.Contains(sid))
+            var box = tissues.Where(t => StructureOf(t.Id) is { } sid && recipe.around.Contains(sid))
                 .Select(t => Geometry.BoundsOf(t.Rings.SelectMany(x => x))).Aggregate((a, b) => a.Union(b));
             var m = box.Inflate(recipe.margin * Math.Max(box.Width, box.Height));
             region = new Rect(Math.Max(0, m.X0), Math.Max(0, m.Y0), Math.Min(vw, m.X1), Math.Min(vh, m.Y1));
@@ -83,25 +93,37 @@ public sealed class Model2DImporter
         var seenIds = new HashSet<string>();
         foreach (var t in tissues)
         {
-            if (!anatomy.IdByEntity.TryGetValue(t.Id, out var structureId)) continue;
+            if (StructureOf(t.Id) is not { } structureId) continue;
             if (recipe.only != null && !recipe.only.Contains(structureId)) continue;
             if (recipe.skip != null && recipe.skip.Contains(structureId)) continue;
+            if (recipe.shapes != null && recipe.shapes.ContainsKey(structureId)) continue;
             if (!seenIds.Add(structureId)) continue;
             int closing = recipe.closingFor != null && recipe.closingFor.TryGetValue(structureId, out var c) ? c : recipe.closing;
             var pxRings = t.Rings.Select(ring => ring.Select(p => new Vector2d((p.X - region.X0) * s, (p.Y - region.Y0) * s)).ToList()).ToList();
             parts.AddRange(ExtractParts(structureId, pxRings, W, H, closing));
         }
+        foreach (var (structureId, shapes) in (recipe.shapes ?? new()).OrderBy(x => x.Key, StringComparer.Ordinal))
+        {
+            if (!anatomy.ById.ContainsKey(structureId)) throw new InvalidDataException($"{recipe.name}: shape of unknown structure '{structureId}'");
+            parts.AddRange(ExtractParts(structureId, shapes.Select(x => x.Ring(W, H)).ToList(), W, H, recipe.closing));
+        }
 
         if (recipe.contours || recipe.wash) DrawContours(drawing, parts, W / 1024.0, recipe.contours, recipe.wash);
         images.Insert(0, ($"{folder}/{recipe.name}.png", EncodePng(drawing)));
 
-        // larger structures lie behind smaller ones
-        var ranked = parts.OrderByDescending(p => p.Area).ThenBy(p => p.Item, StringComparer.Ordinal).ToList();
+        // the structures that lie deep first, then larger structures behind smaller ones
+        var ranked = parts.OrderBy(p => palette?.Depth(p.StructureId) ?? 0).ThenByDescending(p => p.Area)
+            .ThenBy(p => p.Item, StringComparer.Ordinal).ToList();
+        // every layer's sprite in one texture, so that the game draws a drawing's layers in one batch
+        var (atlas, places) = Pack(ranked.Select(p => p.Sprite).ToList());
+        images.Add(($"{folder}/{AtlasName}.png", EncodePng(atlas)));
+        int atlasHeight = atlas.Height;
+        atlas.Dispose();
         var children = new List<Model2DNode>();
         for (int i = 0; i < ranked.Count; i++)
         {
             var p = ranked[i];
-            images.Add(($"{folder}/{p.Item}.png", EncodePng(p.Sprite)));
+            var (ax, ay) = places[i];
             var collider = p.Compose(recipe.simplify);
             var outline = p.Compose(recipe.simplify * 0.6);
             if (Geometry.SignedArea(outline) > 0) outline.Reverse(); // y-down clockwise is counter-clockwise once y is flipped
@@ -115,8 +137,8 @@ public sealed class Model2DImporter
                 position = new float[] { 0, 0, -1 },
                 sprite = new Model2DSprite
                 {
-                    texture = $"{folder}/{p.Item}",
-                    rect = new float[] { 0, 0, bw, bh },
+                    texture = $"{folder}/{AtlasName}",
+                    rect = new float[] { ax, atlasHeight - ay - bh, bw, bh },
                     pivot = new[] { R4((W / 2.0 - p.X0) / bw), R4((p.Y0 + bh - H / 2.0) / bh) },
                     pixelsPerUnit = PixelsPerUnit,
                     sortingOrder = 1 + i,
@@ -142,6 +164,7 @@ public sealed class Model2DImporter
             });
             p.Sprite.Dispose();
         }
+        if (palette != null) Colour(children, palette);
 
         var template = new Model2DTemplate
         {
@@ -165,6 +188,63 @@ public sealed class Model2DImporter
         };
         return new Output(template, images);
     }
+
+    /// <summary>File name (without extension) of a model's texture of structure layers.</summary>
+    public const string AtlasName = "layers";
+    const int AtlasWidth = 2048, AtlasPadding = 2;
+
+    /// <summary>
+    /// Packs sprites into one texture, on shelves (tallest first), with transparent room between them; the
+    /// places are the sprites' top-left corners (rows from the top).
+    /// </summary>
+    public static (SKBitmap Atlas, List<(int X, int Y)> Places) Pack(IReadOnlyList<SKBitmap> sprites)
+    {
+        int width = Math.Max(AtlasWidth, sprites.Count == 0 ? 0 : sprites.Max(b => b.Width) + 2 * AtlasPadding);
+        var order = Enumerable.Range(0, sprites.Count).OrderByDescending(i => sprites[i].Height).ThenBy(i => i).ToList();
+        var places = new (int X, int Y)[sprites.Count];
+        int x = AtlasPadding, y = AtlasPadding, shelf = 0;
+        foreach (int i in order)
+        {
+            var b = sprites[i];
+            if (x + b.Width + AtlasPadding > width) { x = AtlasPadding; y += shelf + AtlasPadding; shelf = 0; }
+            places[i] = (x, y);
+            x += b.Width + AtlasPadding;
+            shelf = Math.Max(shelf, b.Height);
+        }
+        int height = Math.Max(4, (y + shelf + AtlasPadding + 3) / 4 * 4);
+        var atlas = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        var px = new byte[width * height * 4];
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var b = sprites[i];
+            var src = new byte[b.Width * b.Height * 4];
+            System.Runtime.InteropServices.Marshal.Copy(b.GetPixels(), src, 0, src.Length);
+            var (px0, py0) = places[i];
+            for (int row = 0; row < b.Height; row++)
+                Buffer.BlockCopy(src, row * b.Width * 4, px, ((py0 + row) * width + px0) * 4, b.Width * 4);
+        }
+        System.Runtime.InteropServices.Marshal.Copy(px, 0, atlas.GetPixels(), px.Length);
+        return (atlas, places.ToList());
+    }
+
+    /// <summary>Gives every structure layer its tissue colour, apart from the structures it touches.</summary>
+    static void Colour(List<Model2DNode> layers, Palette palette)
+    {
+        var touching = Touching.Near(Layers(layers), 2 / PixelsPerUnit);
+        var colours = palette.Assign(layers.Select(l => (l.structure!, Geometry.Area(Polygon(l)))).ToList(), touching);
+        foreach (var l in layers)
+        {
+            var c = colours[l.structure!];
+            l.sprite!.material = new[] { c[0], c[1], c[2], 255 };
+        }
+    }
+
+    static List<Vector2d> Polygon(Model2DNode l) => l.collider!.points.Select(p => new Vector2d(p[0], p[1])).ToList();
+
+    /// <summary>The layers as <see cref="Touching"/> reads them (model coordinates, drawing order).</summary>
+    public static List<Touching.Layer> Layers(IEnumerable<Model2DNode> layers) =>
+        layers.Where(l => l.collider != null && l.structure != null)
+            .Select(l => new Touching.Layer(l.structure!, Polygon(l), l.sprite?.sortingOrder ?? 0)).ToList();
 
     /// <summary>Draws the structures' outlines (grey) into the drawing, so organs show without a highlight.</summary>
     static void DrawContours(SKBitmap drawing, List<Part> parts, double k, bool contours, bool wash)
@@ -257,6 +337,13 @@ public sealed class Model2DImporter
         var mask = new bool[w * h];
         for (int i = 0; i < mask.Length; i++) mask[i] = coverage[i] >= 100;
         if (closing > 0) mask = Erode(Dilate(mask, w, h, closing), w, h, closing);
+        if (recipe.keep != null && recipe.keep.TryGetValue(structureId, out var keep))
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    double mx = (x0 + x + 0.5 - W / 2.0) / PixelsPerUnit, my = (H / 2.0 - (y0 + y + 0.5)) / PixelsPerUnit;
+                    if (mx < keep[0] || my < keep[1] || mx > keep[2] || my > keep[3]) mask[y * w + x] = false;
+                }
         var labels = Label(mask, w, h, out int count);
         var comps = new List<(int Label, int Area)>();
         var areas = new int[count + 1];
@@ -267,6 +354,7 @@ public sealed class Model2DImporter
 
         var parts = new List<Part>();
         int n = 0;
+        int rim = Math.Max(1, (int)Math.Round(2.0 * Math.Max(W, H) / 1024));
         foreach (var (label, area) in kept)
         {
             var ring = TraceOuter(labels, w, h, label);
@@ -286,7 +374,9 @@ public sealed class Model2DImporter
                     int gx = bx0 + x, gy = by0 + y;
                     if (!Near(labels, w, h, gx, gy, label)) continue;
                     int o = (y * sw + x) * 4;
-                    px[o] = px[o + 1] = px[o + 2] = 255;
+                    // a dark rim along the edge: the outline, a darker shade of whatever colour the layer takes
+                    byte v = Rim(labels, w, h, gx, gy, label, rim) ? RimShade : (byte)255;
+                    px[o] = px[o + 1] = px[o + 2] = v;
                     px[o + 3] = coverage[gy * w + gx];
                 }
             System.Runtime.InteropServices.Marshal.Copy(px, 0, sprite.GetPixels(), px.Length);
@@ -337,6 +427,23 @@ public sealed class Model2DImporter
                 if (ring.Count >= 3) result.Add(ring);
             }
         return result;
+    }
+
+    /// <summary>Grey of the outline rim in a structure's sprite (the tint multiplies it).</summary>
+    public const byte RimShade = 78;
+
+    /// <summary>Whether a pixel lies within <paramref name="r"/> pixels of the piece's edge.</summary>
+    static bool Rim(int[] labels, int w, int h, int x, int y, int label, int r)
+    {
+        if (labels[y * w + x] != label) return true;
+        for (int dy = -r; dy <= r; dy++)
+            for (int dx = -r; dx <= r; dx++)
+            {
+                if (dx * dx + dy * dy > r * r + r) continue;
+                int xx = x + dx, yy = y + dy;
+                if (xx < 0 || yy < 0 || xx >= w || yy >= h || labels[yy * w + xx] != label) return true;
+            }
+        return false;
     }
 
     static bool Near(int[] labels, int w, int h, int x, int y, int label)

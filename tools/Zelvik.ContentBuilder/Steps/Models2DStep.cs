@@ -22,11 +22,13 @@ public sealed class Models2DStep : IBuildStep
             return;
         }
         var anatomy = Anatomy.Load(ctx.SourceDir);
+        var palette = Palette.Load(ctx.SourceDir);
         var expected = new HashSet<string>(StringComparer.Ordinal);
         foreach (var file in Directory.GetFiles(Path.Combine(ctx.SourceDir, "models2d"), "*.json").Order(StringComparer.Ordinal))
         {
+            if (Path.GetFileName(file) == Palette.FileName) continue;
             var recipe = Model2DRecipe.Load(file);
-            var output = new Model2DImporter(recipe, anatomy).Import(Path.Combine(svgDir, recipe.drawing));
+            var output = new Model2DImporter(recipe, anatomy, palette).Import(Path.Combine(svgDir, recipe.drawing));
             string json = output.Template.ToJson();
             ctx.WriteResourceText($"Models/2d/{recipe.name}.json", json);
             expected.Add($"Models/2d/{recipe.name}.json");

@@ -20,7 +20,9 @@ public static partial class Model2DLoader
             {
                 renderer.sharedMaterial = new Material { name = template.name + "/" + node.name, color = ToColor(s.material) };
                 renderer.color = renderer.sharedMaterial.color;
-                go.AddComponent<StructureTint>();
+                var tint = go.AddComponent<StructureTint>();
+                tint.restColor = renderer.sharedMaterial.color;
+                tint.restOrder = s.sortingOrder;
             }
             renderer.sortingOrder = s.sortingOrder;
             renderer.enabled = s.enabled;
