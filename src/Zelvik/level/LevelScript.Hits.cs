@@ -98,6 +98,7 @@ public partial class LevelScript
         if (found)
         {
             var association = CurrentAssociation!;
+            MemoryRight();
             StartCoroutine(ColorizeAssociation(association, false));
             if (trainingMode != 1) timeLeft = TimeBudget.AfterRightCut(timeLeft, initalTime, (int)difficulty);
             int score = CalculateScore(bladePosition);
@@ -114,6 +115,7 @@ public partial class LevelScript
         if (flashImage != null) flashImage.flash = true;
         comboHits = 0;
         if (trainingMode != 1) timeLeft = TimeBudget.AfterWrongCut(timeLeft, initalTime, (int)difficulty);
+        MemoryWrong(candidates);
         return HIT_WRONG;
     }
 

@@ -203,6 +203,7 @@ public partial class LevelScript : Behaviour, IObserverLanguage
 
     protected override void OnDestroy()
     {
+        MemoryRecord();
         isPlaying = false;
         isPaused = true;
         if (model != null) GameObject.Destroy(model);

@@ -55,9 +55,13 @@ public static class PrefKeys
     public const string END_CATEGORY = "endCategory";
     public const int END_CATEGORY_DEFAULT = 0;
 
+    /// <summary>Database language code of the name shown under each asked name ("LA", "FR", ...); empty: none.</summary>
+    public const string SECOND_NAME = "secondName";
+    public const string SECOND_NAME_DEFAULT = "";
+
     /// <summary>Every key, for tests and tools.</summary>
     public static readonly IReadOnlyList<string> All = new[]
     {
-        DIFFICULTY, SOUND, MUSIC, LANGUAGE, CATEGORY, LEVEL, SCORE, STAGE_PHASE, TRAINING, FIRST_LAUNCH, END_CATEGORY,
+        DIFFICULTY, SOUND, MUSIC, LANGUAGE, CATEGORY, LEVEL, SCORE, STAGE_PHASE, TRAINING, FIRST_LAUNCH, END_CATEGORY, SECOND_NAME,
     };
 }
