@@ -1,4 +1,5 @@
 using Zelvik.Content;
+using Zelvik.Knowledge;
 using Zelvik.Platform;
 using Zelvik.Progress;
 using Zelvik.Screens;
@@ -71,6 +72,23 @@ public partial class LevelScript
     {
         if (!Records || memoryLog.Asks.Count == 0) return;
         StructureMemoryStore.Record(memoryLog);
+    }
+
+    // ---- second name ----
+
+    /// <summary>Adds the asked structure's name in the second language under its name, the two lines shrunk to fit the band.</summary>
+    private void ShowSecondName(Association association)
+    {
+        if (itemToSelect == null) return;
+        string line = SecondName.Line(association.id);
+        if (line.Length == 0) return;
+        itemToSelect.text += line;
+        if (!itemToSelect.resizeTextForBestFit)
+        {
+            itemToSelect.resizeTextMaxSize = itemToSelect.fontSize;
+            itemToSelect.resizeTextMinSize = Math.Min(14, itemToSelect.fontSize);
+            itemToSelect.resizeTextForBestFit = true;
+        }
     }
 
     // ---- review runs ----

@@ -191,7 +191,7 @@ public partial class LevelScript
         if (itemToSelect == null || association == null) return;
         MemoryAsk();
         itemToSelect.text = association.ToString();
-        itemToSelect.text += SecondName.Line(association.id);
+        ShowSecondName(association);
 
         var top = GameObject.Find("top")?.GetComponent<RectTransform>();
         var frame = GameObject.Find("modelContainer")?.GetComponent<RectTransform>();
@@ -338,7 +338,7 @@ public partial class LevelScript
     {
         var association = CurrentAssociation;
         if (itemToSelect != null && association != null) itemToSelect.text = association.ToString();
-        if (itemToSelect != null && association != null) itemToSelect.text += SecondName.Line(association.id);
+        if (association != null) ShowSecondName(association);
         var bestScore = GameObject.Find("bestScore")?.GetComponent<Text>();
         if (bestScore != null && bestScore.text.Contains(':'))
         {

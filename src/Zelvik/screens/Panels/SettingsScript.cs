@@ -37,6 +37,9 @@ public class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserverLanguag
     public Button? btnMusic;
     public Button? btnClose;
     public GameObject? listLanguages;
+    /// <summary>The second-name choice: its caption and the button that steps through the languages.</summary>
+    public Text? secondNameText;
+    public Button? btnSecondName;
     public MusicScript? musicManager;
 
     private bool startedOnce;
@@ -64,6 +67,7 @@ public class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserverLanguag
             }
         }
         MarkLanguage(StoredLanguage());
+        btnSecondName?.onClick.AddListener(NextSecondName);
         musicManager = GameObject.Find(MusicScript.OBJECT_NAME)?.GetComponent<MusicScript>();
         startedOnce = true;
         Layout();
@@ -141,6 +145,14 @@ public class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserverLanguag
         Language.SetLanguage(code);
     }
 
+    /// <summary>Steps the second name to the next language (none, Latin, then each interface language) and re-labels every screen.</summary>
+    public void NextSecondName()
+    {
+        SoundScript.PlayEffect("button");
+        SecondName.Code = SecondName.NextChoice(SecondName.Code);
+        Language.Notify();
+    }
+
     /// <summary>The code the list marks: Latin while the anatomical names are Latin, else the stored language.</summary>
     private static string StoredLanguage()
     {
@@ -169,6 +181,8 @@ public class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserverLanguag
         if (languageText != null) languageText.text = Language.GetWord("language");
         if (soundLabel != null) soundLabel.text = Language.GetWord("sound");
         if (musicLabel != null) musicLabel.text = Language.GetWord("music");
+        if (secondNameText != null) secondNameText.text = Language.GetWord("second_name");
+        if (btnSecondName?.GetComponentInChildren<Text>(true) is Text choice) choice.text = SecondName.Caption(SecondName.Code);
     }
 
     private void OnScreenOrientationChanged(ScreenOrientation _)
@@ -201,6 +215,8 @@ public class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserverLanguag
                 i++;
             }
         }
+        if (secondNameText != null) PanelArt.At(secondNameText, portrait ? new Vector2(-150, 110) : volumeCentre + new Vector2(0, -165), new Vector2(portrait ? 300 : 320, 50));
+        if (btnSecondName != null) PanelArt.At(btnSecondName, portrait ? new Vector2(150, 110) : volumeCentre + new Vector2(0, -225), new Vector2(260, 66));
         if (btnClose != null)
             PanelArt.Place(btnClose, Vector2.One, new Vector2(0.5f), new Vector2(-30, -30), new Vector2(86, 86));
     }
