@@ -82,6 +82,22 @@ public static class LevelProbe
         return new Opening(levelId, playStarts, tap, first, second);
     }
 
+    /// <summary>Frames, at 60 frames per second, from the start to the "Lose" scene when nothing is cut.</summary>
+    public static int FramesToLose(string levelId, int difficulty)
+    {
+        using var world = Start();
+        try
+        {
+            AutoPlayer.Install(AutoPlayer.Mode.Lose);
+            Load(levelId, difficulty);
+            int frames = 1 + RunUntil(world, () => SceneManager.GetActiveScene().name != LevelScene.NAME, 20000);
+            string scene = SceneManager.GetActiveScene().name;
+            if (scene != "Lose") throw new InvalidOperationException($"{levelId}: waiting ended on \"{scene}\"");
+            return frames;
+        }
+        finally { Engine.InputFeed = null; }
+    }
+
     /// <summary>Frames the automatic player needs, at 60 frames per second, from the start to the "Win" scene.</summary>
     public static int FramesToWin(string levelId, int difficulty)
     {
