@@ -14,6 +14,7 @@ public static class GameScenes
         if (!SceneManager.IsRegistered(Screens.SceneNames.SELECTION_CATEGORY)) SceneManager.Register(Screens.SceneNames.SELECTION_CATEGORY, Screens.SelectionCategoryScene.Build);
         if (!SceneManager.IsRegistered(Screens.SceneNames.SELECTION_LEVEL)) SceneManager.Register(Screens.SceneNames.SELECTION_LEVEL, Screens.SelectionLevelScene.Build);
         if (!SceneManager.IsRegistered(Screens.Statistics.StatisticsScene.NAME)) SceneManager.Register(Screens.Statistics.StatisticsScene.NAME, Screens.Statistics.StatisticsScene.Build);
+        if (!SceneManager.IsRegistered(Screens.Explore.ExploreScene.NAME)) SceneManager.Register(Screens.Explore.ExploreScene.NAME, Screens.Explore.ExploreScene.Build);
         if (!SceneManager.IsRegistered(Screens.Review.ReviewEndScene.NAME)) SceneManager.Register(Screens.Review.ReviewEndScene.NAME, Screens.Review.ReviewEndScene.Build);
         Screens.ResultScenes.Register();
     }

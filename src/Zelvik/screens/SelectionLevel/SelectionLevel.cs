@@ -202,6 +202,7 @@ public sealed partial class SelectionLevel : Behaviour, IObserverDifficulty, IOb
         var button = face.GetComponent<Button>()!;
         SetLock(face, isLock);
         button.onClick.AddListener(() => LaunchLevel(level));
+        Explore.ExploreButton.AddTo(face, level.id);
         if (face.Find("mask/image")?.GetComponent<Image>() is Image picture)
         {
             var sprite = level.image ?? RenderOf(pathRender);
