@@ -296,7 +296,9 @@ public sealed class ExploreScreen : Behaviour, IObserverLanguage
         if (go.GetComponent<Renderer>() is Renderer renderer && renderer is not LineRenderer)
         {
             savedMaterials[go] = renderer.sharedMaterial;
-            renderer.sharedMaterial = new Material(renderer.sharedMaterial) { color = HighlightColour };
+            Color32 colour = HighlightColour;
+            if (renderer is MeshRenderer) colour.a = 255;   // an opaque mesh stays in the opaque pass
+            renderer.sharedMaterial = new Material(renderer.sharedMaterial) { color = colour };
             if (renderer is SpriteRenderer sprite) sprite.color = HighlightColour;
         }
     }
