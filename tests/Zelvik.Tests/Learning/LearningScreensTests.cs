@@ -17,10 +17,11 @@ namespace Zelvik.Tests.Learning;
 public sealed class LearningScreensTests : IDisposable
 {
     private const long NOW = 1_800_000_000;
-    private readonly SelectionScreens screens = new();
+    private readonly SelectionScreens screens;
 
     public LearningScreensTests()
     {
+        screens = new SelectionScreens();
         StructureMemoryStore.Now = () => NOW;
         ReviewRun.Reset();
         ExploreIndex.Reset();
@@ -103,13 +104,14 @@ public sealed class LearningScreensTests : IDisposable
         var w = screen.widgets!;
 
         screen.ShowTab(2);                           // most missed
-        Assert.StartsWith("Lung", w.Columns[0].text.Split('\n')[1]);
-        Assert.Equal("3 / 4", w.Columns[1].text.Split('\n')[1]);
-        Assert.Equal("Trachea ×3", w.Columns[2].text.Split('\n')[1]);
-        Assert.Equal(2, w.Columns[0].text.Split('\n').Length);   // heart was never missed
+        Assert.Equal("Missed", w.Headings[1].text.Replace("<b>", "").Replace("</b>", ""));
+        Assert.Equal("Lung", w.Columns[0].text.Split('\n')[0]);
+        Assert.Equal("3 / 4", w.Columns[1].text.Split('\n')[0]);
+        Assert.Equal("Trachea ×3", w.Columns[2].text.Split('\n')[0]);
+        Assert.Single(w.Columns[0].text.Split('\n'));             // heart was never missed
 
         screen.ShowTab(1);                           // per level: only levels played, worst first
-        var levels = w.Columns[0].text.Split('\n').Skip(1).ToList();
+        var levels = w.Columns[0].text.Split('\n').ToList();
         Assert.NotEmpty(levels);
         Assert.Contains("25 %", w.Columns[1].text);  // a level asking only the lung
 

@@ -19,6 +19,7 @@ public sealed record StatisticsWidgets(
     RectTransform TablePanel,
     Button[] Tabs,
     Text[] Columns,
+    Text[] Headings,
     Transform World);
 
 /// <summary>
@@ -64,6 +65,7 @@ public static class StatisticsScene
         for (int i = 0; i < tabs.Length; i++)
             (tabs[i], _) = PanelArt.TextButton("tab" + i, panel.transform, PanelArt.BUTTON_NORMAL, new Vector2(230, 64), 26);
         var columns = new Text[3];
+        var headings = new Text[3];
         for (int i = 0; i < columns.Length; i++)
         {
             var label = UiBuilder.Label("column" + i, panel.transform, "", 24, i == 0 ? TextAnchor.UpperLeft : TextAnchor.UpperRight);
@@ -71,7 +73,11 @@ public static class StatisticsScene
             text.color = PanelArt.Ink;
             text.supportRichText = true;
             text.raycastTarget = false;
+            // One line per row: the three columns stay aligned (long texts are shortened instead).
+            text.horizontalOverflow = HorizontalWrapMode.Overflow;
             columns[i] = text;
+            headings[i] = PanelArt.Caption("heading" + i, panel.transform, 26, PanelArt.Ink, new Vector2(200, 44), i == 0 ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight);
+            headings[i].fontStyle = FontStyle.Bold;
         }
 
         var loading = new GameObject("Loading", typeof(RectTransform));
@@ -83,7 +89,7 @@ public static class StatisticsScene
         loadingImage.SetActive(false);
 
         var widgets = new StatisticsWidgets(camera, top.GetComponent<RectTransform>()!, title, back, frame.GetComponent<RectTransform>()!,
-            drawingName, previous, next, legend, panel.GetComponent<RectTransform>()!, tabs, columns, world);
+            drawingName, previous, next, legend, panel.GetComponent<RectTransform>()!, tabs, columns, headings, world);
         new GameObject("statisticsController").AddComponent<StatisticsScreen>().widgets = widgets;
     }
 }

@@ -18,7 +18,7 @@ namespace Zelvik.Screens.Statistics;
 /// </summary>
 public sealed class StatisticsScreen : Behaviour, IObserverLanguage
 {
-    public const int MAX_LEVEL_ROWS = 14;
+    public const int MAX_LEVEL_ROWS = 12;
     /// <summary>Alpha of a tinted layer over the drawing, of a structure asked and never asked.</summary>
     public const byte TINT_ALPHA = 215, NEVER_ASKED_ALPHA = 120;
 
@@ -194,17 +194,19 @@ public sealed class StatisticsScreen : Behaviour, IObserverLanguage
             1 => LevelRows(),
             _ => MissedRows(),
         };
+        // The first row is the headings; the others fill the columns.
+        for (int c = 0; c < 3; c++) w.Headings[c].text = rows.Count > 0 ? rows[0][c] : "";
         var columns = new StringBuilder[3] { new(), new(), new() };
-        foreach (var row in rows)
+        foreach (var row in rows.Skip(1))
             for (int c = 0; c < 3; c++)
             {
                 if (columns[c].Length > 0) columns[c].Append('\n');
                 columns[c].Append(row[c]);
             }
         for (int c = 0; c < 3; c++) w.Columns[c].text = columns[c].ToString();
-        int lines = Math.Max(1, rows.Count);
-        float height = w.TablePanel.sizeDelta.Y - 130;
-        int size = (int)Math.Clamp(height / (lines * 1.32f), 14, 30);
+        int lines = Math.Max(1, rows.Count - 1);
+        float height = w.TablePanel.sizeDelta.Y - 190;
+        int size = (int)Math.Clamp(height / (lines * 1.45f), 14, 30);
         foreach (var column in w.Columns) column.fontSize = size;
     }
 
@@ -226,9 +228,17 @@ public sealed class StatisticsScreen : Behaviour, IObserverLanguage
             r.anchorMin = new Vector2(0, 0);
             r.anchorMax = new Vector2(0, 1);
             r.pivot = new Vector2(0, 1);
-            r.sizeDelta = new Vector2(widths[c], -120);
-            r.anchoredPosition = new Vector2(x, -100);
-            w.Columns[c].alignment = c == 0 || (tab == 2 && c == 2) ? TextAnchor.UpperLeft : TextAnchor.UpperRight;
+            float gap = tab == 2 && c == 2 ? 24 : 0;   // a left-aligned column after a right-aligned one
+            r.sizeDelta = new Vector2(widths[c] - gap, -170);
+            r.anchoredPosition = new Vector2(x + gap, -150);
+            var alignment = c == 0 || (tab == 2 && c == 2) ? TextAnchor.UpperLeft : TextAnchor.UpperRight;
+            w.Columns[c].alignment = alignment;
+            var h = w.Headings[c].rectTransform;
+            h.anchorMin = h.anchorMax = new Vector2(0, 1);
+            h.pivot = new Vector2(0, 1);
+            h.sizeDelta = new Vector2(widths[c] - 8, 44);
+            h.anchoredPosition = new Vector2(x + (c == 0 ? 0 : 8) + gap, -98);
+            w.Headings[c].alignment = alignment == TextAnchor.UpperLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
             x += widths[c];
         }
     }
@@ -237,7 +247,7 @@ public sealed class StatisticsScreen : Behaviour, IObserverLanguage
     {
         var rows = new List<string[]> { Header("statistics_category") };
         foreach (var f in categories)
-            rows.Add(new[] { SafeText.ForDisplay(categoryNames.GetValueOrDefault(f.id, f.id), 40), Percent(f.Accuracy), Seconds(f.meanReaction) });
+            rows.Add(new[] { SafeText.ForDisplay(categoryNames.GetValueOrDefault(f.id, f.id), 30), Percent(f.Accuracy), Seconds(f.meanReaction) });
         return rows;
     }
 
@@ -253,7 +263,7 @@ public sealed class StatisticsScreen : Behaviour, IObserverLanguage
         {
             var record = ExtensionMethod.LoadLevel(f.id);
             string name = record?.ToString() ?? f.id;
-            rows.Add(new[] { SafeText.ForDisplay(name, 40), Percent(f.Accuracy), Seconds(f.meanReaction) });
+            rows.Add(new[] { SafeText.ForDisplay(name, 30), Percent(f.Accuracy), Seconds(f.meanReaction) });
         }
         return rows;
     }
@@ -268,13 +278,13 @@ public sealed class StatisticsScreen : Behaviour, IObserverLanguage
         }
         foreach (var m in missed)
         {
-            string instead = string.Join(", ", m.cutInstead.Take(2).Select(c => Name(c.id) + (c.count > 1 ? " ×" + c.count.ToString(CultureInfo.InvariantCulture) : "")));
+            string instead = string.Join(", ", m.cutInstead.Take(1).Select(c => Name(c.id) + (c.count > 1 ? " ×" + c.count.ToString(CultureInfo.InvariantCulture) : "")));
             rows.Add(new[] { Name(m.id), m.misses.ToString(CultureInfo.InvariantCulture) + " / " + m.asked.ToString(CultureInfo.InvariantCulture), instead.Length == 0 ? "–" : instead });
         }
         return rows;
     }
 
-    private static string Name(string id) => SafeText.ForDisplay(ExtensionMethod.ToUpperFisrtLetter(DBConnector.GetStructureByID(id) ?? id), 32);
+    private static string Name(string id) => SafeText.ForDisplay(ExtensionMethod.ToUpperFisrtLetter(DBConnector.GetStructureByID(id) ?? id), 26);
 
     private static string[] Header(string first) => new[]
     {
