@@ -100,6 +100,12 @@ public partial class LevelScript
 
     private bool LoadReview()
     {
+        // A review is always a timed, recorded run: training would leave every structure due for ever.
+        if (trainingMode == 1)
+        {
+            trainingMode = 0;
+            DestroyByName("help");
+        }
         var plan = ReviewRun.Plan(StructureMemoryStore.Now());
         stages = ReviewRun.Stages(plan);
         stagesModel = new Dictionary<string, GameObject>();

@@ -129,4 +129,20 @@ public sealed class LevelMemoryTests : IDisposable
         Assert.Equal((2, 1, 2), (a.asked, a.rightFirstTime, a.box));
         Assert.Empty(ReviewRun.DueStructures(NOW));
     }
+
+    [Fact]
+    public void A_review_under_the_training_switch_still_runs_the_timer_and_records()
+    {
+        ReviewWorld();
+        PlayerPrefs.SetInt(PrefKeys.TRAINING, 1);
+        PlayerPrefs.SetString(PrefKeys.LEVEL, ReviewRun.LEVEL_ID);
+        Zelvik.Platform.SceneManager.Register(ReviewEndScene.NAME, () => new GameObject("reviewEndStub"));
+        var level = fx.Start();
+        Assert.True(fx.RunUntil(() => level.isPlaying));
+        Assert.Equal(0, level.trainingMode);
+        level.timeLeft = 0.05f;
+        Assert.True(fx.RunUntil(() => fx.ActiveScene == ReviewEndScene.NAME, 300));
+        Assert.Equal(new ReviewResult(false, 1, 0), ReviewRun.last);
+        Assert.Equal(2, Stored().Get("a")!.timeouts);
+    }
 }
