@@ -214,6 +214,17 @@ public sealed class LearningScreensTests : IDisposable
         screens.World.Frames(1);
         Assert.True(w.NoMatch.gameObject.activeSelf);
         Assert.False(w.ResultButtons[0].gameObject.activeSelf);
+
+        // Escape while typing ends the entry; then it closes the results, then it leaves explore mode.
+        ExploreLaunch.returnScene = SceneNames.MENU_START;
+        Key(KeyCode.Escape);
+        Assert.Equal(ExploreScene.NAME, SelectionScreens.ActiveScene);
+        Assert.False(w.Search.isFocused);
+        Key(KeyCode.Escape);
+        Assert.False(w.Results.gameObject.activeSelf);
+        Key(KeyCode.Escape);
+        screens.World.Frames(2);
+        Assert.Equal(SceneNames.MENU_START, SelectionScreens.ActiveScene);
     }
 
     [Fact]

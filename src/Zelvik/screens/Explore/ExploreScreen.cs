@@ -40,6 +40,7 @@ public sealed class ExploreScreen : Behaviour, IObserverLanguage
     private Vector2 lastPointer = new(float.NaN);
     private bool dragging;
     private Vector2 laidOutFor;
+    private bool searchFocused;
     private static readonly int ModelMask = 1 << LayerMask.NameToLayer(Level.LevelScript.MODEL_LAYER);
 
     protected override void Awake() => Language.Subscribe(this);
@@ -189,7 +190,8 @@ public sealed class ExploreScreen : Behaviour, IObserverLanguage
     protected override void Update()
     {
         var w = widgets!;
-        if (Input.GetKeyDown(KeyCode.Escape) && !w.Search.isFocused)
+        // Escape while typing only ends the entry (the field may have seen it first this frame).
+        if (Input.GetKeyDown(KeyCode.Escape) && !w.Search.isFocused && !searchFocused)
         {
             if (w.Results.gameObject.activeSelf) CloseResults();
             else Back();
@@ -222,6 +224,8 @@ public sealed class ExploreScreen : Behaviour, IObserverLanguage
         }
         lastPointer = pointer;
     }
+
+    protected override void LateUpdate() => searchFocused = widgets?.Search.isFocused ?? false;
 
     private bool InView(Vector2 pointer)
     {

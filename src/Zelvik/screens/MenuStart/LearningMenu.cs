@@ -17,7 +17,7 @@ public sealed class LearningMenu : Behaviour, IObserverLanguage
 {
     public Button? review;
     public Button? statistics;
-    /// <summary>Structures due now that a stage can ask; -1 until counted after the first frame.</summary>
+    /// <summary>Structures due now; -1 until counted after the first frame.</summary>
     public int dueCount = -1;
 
     public static LearningMenu Build(Transform overlay)
@@ -59,7 +59,9 @@ public sealed class LearningMenu : Behaviour, IObserverLanguage
     {
         yield return null;
         while (Language.languageName == null) yield return null;
-        dueCount = ReviewRun.DueStructures(StructureMemoryStore.Now()).Count;
+        // From the memory alone (the review itself leaves out a structure no stage asks any more):
+        // reading every stage record here would cost the menu a long frame.
+        dueCount = StructureMemoryStore.Load().Due(StructureMemoryStore.Now()).Count;
         if (review != null) review.interactable = dueCount > 0;
         UpdateLanguage();
     }
