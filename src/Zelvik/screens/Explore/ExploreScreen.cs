@@ -445,7 +445,7 @@ public sealed class ExploreScreen : Behaviour, IObserverLanguage
         {
             searchWidth = size.X - 40;
             searchPos = new Vector2(size.X / 2, size.Y - 140);
-            float viewHeight = Math.Min(600, size.Y * 0.44f);
+            float viewHeight = Math.Min(540, size.Y * 0.38f);
             viewMin = new Vector2(10, size.Y - 220 - viewHeight - 40);
             viewSize = new Vector2(size.X - 20, viewHeight);
             panelSize = new Vector2(size.X - 28, viewMin.Y - 90);
