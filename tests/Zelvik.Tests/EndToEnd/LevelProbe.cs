@@ -95,7 +95,12 @@ public static class LevelProbe
             if (scene != "Lose") throw new InvalidOperationException($"{levelId}: waiting ended on \"{scene}\"");
             return frames;
         }
-        finally { Engine.InputFeed = null; }
+        finally
+        {
+            // The automatic player stays installed otherwise, and closes the how-to of a later test.
+            AutoPlayer.Uninstall();
+            Engine.InputFeed = null;
+        }
     }
 
     /// <summary>Frames the automatic player needs, at 60 frames per second, from the start to the "Win" scene.</summary>
@@ -111,7 +116,12 @@ public static class LevelProbe
             if (scene != "Win") throw new InvalidOperationException($"{levelId}: the automatic player ended on \"{scene}\"");
             return frames;
         }
-        finally { Engine.InputFeed = null; }
+        finally
+        {
+            // The automatic player stays installed otherwise, and closes the how-to of a later test.
+            AutoPlayer.Uninstall();
+            Engine.InputFeed = null;
+        }
     }
 
     private static bool Ready(LevelScript level) => level.isPlaying && !level.isPaused && !level.init;
@@ -156,6 +166,11 @@ public static class LevelProbe
             step++;
         };
         try { world.Frames(3); }
-        finally { Engine.InputFeed = null; }
+        finally
+        {
+            // The automatic player stays installed otherwise, and closes the how-to of a later test.
+            AutoPlayer.Uninstall();
+            Engine.InputFeed = null;
+        }
     }
 }
