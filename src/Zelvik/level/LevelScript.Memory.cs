@@ -131,6 +131,14 @@ public partial class LevelScript
         return true;
     }
 
+    /// <summary>Leaving a review (pause menu, back key) goes to the main menu it was opened from. False outside a review.</summary>
+    private bool LeaveReview()
+    {
+        if (!IsReview) return false;
+        SceneManager.LoadScene(SceneNames.MENU_START);
+        return true;
+    }
+
     /// <summary>The end of a review run: records it and shows the review's end screen. False outside a review.</summary>
     private bool EndReview(bool won)
     {

@@ -145,4 +145,18 @@ public sealed class LevelMemoryTests : IDisposable
         Assert.Equal(new ReviewResult(false, 1, 0), ReviewRun.last);
         Assert.Equal(2, Stored().Get("a")!.timeouts);
     }
+
+    [Fact]
+    public void Leaving_a_review_from_the_pause_menu_goes_back_to_the_main_menu()
+    {
+        ReviewWorld();
+        PlayerPrefs.SetString(PrefKeys.LEVEL, ReviewRun.LEVEL_ID);
+        Zelvik.Platform.SceneManager.Register(Zelvik.Screens.SceneNames.MENU_START, () => new GameObject("menuStub"));
+        var level = fx.Start();
+        Assert.True(fx.RunUntil(() => level.isPlaying));
+        level.Pause();
+        level.Back();
+        fx.World.Frames(2);
+        Assert.Equal(Zelvik.Screens.SceneNames.MENU_START, fx.ActiveScene);
+    }
 }
