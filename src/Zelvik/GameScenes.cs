@@ -16,6 +16,9 @@ public static class GameScenes
         if (!SceneManager.IsRegistered(Screens.SceneNames.WIN)) SceneManager.Register(Screens.SceneNames.WIN, Screens.Win.WinScene.Build);
         if (!SceneManager.IsRegistered(Screens.SceneNames.LOSE)) SceneManager.Register(Screens.SceneNames.LOSE, Screens.Lose.LoseScene.Build);
         if (!SceneManager.IsRegistered(Screens.SceneNames.CREDITS)) SceneManager.Register(Screens.SceneNames.CREDITS, Screens.Credits.CreditsScene.Build);
+        if (!SceneManager.IsRegistered(Screens.Statistics.StatisticsScene.NAME)) SceneManager.Register(Screens.Statistics.StatisticsScene.NAME, Screens.Statistics.StatisticsScene.Build);
+        if (!SceneManager.IsRegistered(Screens.Explore.ExploreScene.NAME)) SceneManager.Register(Screens.Explore.ExploreScene.NAME, Screens.Explore.ExploreScene.Build);
+        if (!SceneManager.IsRegistered(Screens.Review.ReviewEndScene.NAME)) SceneManager.Register(Screens.Review.ReviewEndScene.NAME, Screens.Review.ReviewEndScene.Build);
         Screens.ResultScenes.Register();
     }
 }

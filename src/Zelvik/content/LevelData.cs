@@ -28,7 +28,7 @@ public sealed partial class LevelData
     public LevelData Clone() => (LevelData)MemberwiseClone();
 
     /// <summary>The level's name in the current database language.</summary>
-    public override string ToString() => DBConnector.GetStructureByID(name) ?? "";
+    public override string ToString() => displayName ?? DBConnector.GetStructureByID(name) ?? "";
 
     /// <summary>Best score at the current difficulty, 0 when none is stored.</summary>
     public int GetScorePlayer() => SaveSystem.LoadScore().GetScore(id, SaveSystem.CurrentDifficulty());

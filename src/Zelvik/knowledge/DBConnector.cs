@@ -11,7 +11,7 @@ namespace Zelvik.Knowledge;
 /// built at run time from the settings, one connection for the app's life. Names, descriptions with their
 /// sources, and language ids. Every failure gives the fixed fallback texts and a log line.
 /// </summary>
-public static class DBConnector
+public static partial class DBConnector
 {
     public const string STRUCTURE_NAME_ERROR = "Error getting structure name";
     public const string NO_DESCRIPTION_WORD = "noDescriptionFound";

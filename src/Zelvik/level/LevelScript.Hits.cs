@@ -98,6 +98,7 @@ public partial class LevelScript
         if (found)
         {
             var association = CurrentAssociation!;
+            MemoryRight();
             StartCoroutine(ColorizeAssociation(association, false));
             MarkCut(true);
             if (trainingMode != 1) timeLeft = TimeBudget.AfterRightCut(timeLeft, initalTime, (int)difficulty);
@@ -116,6 +117,7 @@ public partial class LevelScript
         MarkCut(false);
         comboHits = 0;
         if (trainingMode != 1) timeLeft = TimeBudget.AfterWrongCut(timeLeft, initalTime, (int)difficulty);
+        MemoryWrong(candidates);
         return HIT_WRONG;
     }
 

@@ -102,6 +102,7 @@ public partial class LevelScript
     {
         SoundScript.PlayEffect("button");
         ShowLoading();
+        if (LeaveReview()) return;
         SceneManager.LoadScene(SceneNames.SELECTION_LEVEL);
     }
 

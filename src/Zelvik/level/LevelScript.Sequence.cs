@@ -16,6 +16,7 @@ public partial class LevelScript
     private bool LoadLevel()
     {
         string id = PlayerPrefs.GetString(PrefKeys.LEVEL, PrefKeys.LEVEL_DEFAULT);
+        if (WantsReview(id)) return LoadReview();
         level = string.IsNullOrEmpty(id) ? null : ExtensionMethod.LoadLevel(id);
         if (level == null)
         {
@@ -191,7 +192,9 @@ public partial class LevelScript
     {
         var association = CurrentAssociation;
         if (itemToSelect == null || association == null) return;
+        MemoryAsk();
         itemToSelect.text = association.ToString();
+        ShowSecondName(association);
 
         var top = GameObject.Find("top")?.GetComponent<RectTransform>();
         var frame = GameObject.Find("modelContainer")?.GetComponent<RectTransform>();
@@ -221,6 +224,7 @@ public partial class LevelScript
             return;
         }
 
+        MemoryRecord();
         if (currentIndexStage < stages.Count)
         {
             var previous = stages[currentIndexStage - 1];
@@ -245,6 +249,7 @@ public partial class LevelScript
     /// <summary>The last phase of the last stage is done: checkpoint gone, best score kept, win screen.</summary>
     private void WinRun()
     {
+        if (EndReview(true)) return;
         SaveSystem.RemoveCheckpoint(level!.id, difficulty);
         StopCutting();
         int score = CurrentScore();
@@ -294,6 +299,8 @@ public partial class LevelScript
     /// <summary>The timer ran out: show the missed structure, then the lose screen.</summary>
     public IEnumerator GameOver()
     {
+        MemoryTimeout();
+        MemoryRecord();
         isPlaying = false;
         isPaused = true;
         var association = CurrentAssociation;
@@ -308,6 +315,7 @@ public partial class LevelScript
             PlayerPrefs.SetString(PrefKeys.STAGE_PHASE, stage.id + PrefKeys.STAGE_PHASE_SEPARATOR + association.id);
             Debug.Log($"Level {level?.id}: lost at stage {stage.id}, structure {association.id}");
         }
+        if (EndReview(false)) yield break;
         SceneManager.LoadScene(SceneNames.LOSE);
     }
 
@@ -337,6 +345,7 @@ public partial class LevelScript
     {
         var association = CurrentAssociation;
         if (itemToSelect != null && association != null) itemToSelect.text = association.ToString();
+        if (association != null) ShowSecondName(association);
         var bestScore = GameObject.Find("bestScore")?.GetComponent<Text>();
         if (bestScore != null && bestScore.text.Contains(':'))
         {

@@ -197,6 +197,7 @@ public partial class LevelScript : Behaviour, IObserverLanguage
 
     protected override void OnDestroy()
     {
+        MemoryRecord();
         isPlaying = false;
         isPaused = true;
         if (model != null) GameObject.Destroy(model);

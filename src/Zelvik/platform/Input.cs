@@ -49,6 +49,8 @@ public static class Input
 
     public static Vector3 mousePosition => new(state.pointer, 0f);
     public static Vector2 mouseScrollDelta => state.scroll;
+    /// <summary>The characters typed this frame, in order (empty when none).</summary>
+    public static string inputString => state.TypedText;
     public static bool mousePresent => true;
     public static bool GetMouseButton(int button) => (uint)button < InputState.Buttons && state.held[button];
     public static bool GetMouseButtonDown(int button) => (uint)button < InputState.Buttons && state.down[button];
@@ -133,6 +135,25 @@ public sealed class InputState
     public Vector2 Pointer { get => pointer; set => pointer = value; }
     public Vector2 Scroll { get => scroll; set => scroll = value; }
 
+    /// <summary>Characters typed this frame (text entry), kept to <see cref="MaxTyped"/> per frame.</summary>
+    internal readonly System.Text.StringBuilder typed = new();
+    private string? typedText;
+    public const int MaxTyped = 64;
+
+    /// <summary>Adds typed characters (control characters are left out: keys such as Backspace are read as keys).</summary>
+    public void Type(string text)
+    {
+        foreach (char c in text)
+        {
+            if (typed.Length >= MaxTyped) break;
+            if (char.IsControl(c)) continue;
+            typed.Append(c);
+        }
+        typedText = null;
+    }
+
+    internal string TypedText => typed.Length == 0 ? "" : typedText ??= typed.ToString();
+
     /// <summary>Clears the edges of the previous frame (the loop calls this before the backend).</summary>
     internal void NewFrame()
     {
@@ -141,6 +162,7 @@ public sealed class InputState
         scroll = Vector2.Zero;
         anyDown = false;
         events.Clear();
+        if (typed.Length > 0) { typed.Clear(); typedText = null; }
     }
 
     public void SetButton(int button, bool isHeld)

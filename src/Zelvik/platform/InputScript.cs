@@ -19,6 +19,8 @@ namespace Zelvik.Platform;
 /// key Escape             a key pressed for one frame (keydown / keyup NAME for longer holds)
 /// pad A                  a gamepad button pressed for one frame (paddown / padup NAME for holds; RT, LT: the triggers)
 /// stick left 0.5 -1      a stick held at X Y (-1..1, y up) until the next stick command (stick left 0 0)
+/// type Fémur             the text typed (text entry) in one frame
+/// scroll -1              the mouse wheel turned (positive: away from the player)
 /// resize 720 1280        ask for a new window size (pixels)
 /// focus off              the window loses focus (app paused); focus on: regains it
 /// screenshot shot.png    save this frame
@@ -28,7 +30,7 @@ namespace Zelvik.Platform;
 /// </summary>
 public sealed class InputScript
 {
-    internal enum Op { Wait, Frames, Press, Move, Release, KeyDown, KeyUp, PadDown, PadUp, Stick, Resize, Focus, Screenshot, Log, Quit }
+    internal enum Op { Wait, Frames, Press, Move, Release, KeyDown, KeyUp, PadDown, PadUp, Stick, Resize, Focus, Screenshot, Log, Quit, Type, Scroll }
 
     internal readonly struct Coord
     {
@@ -176,6 +178,18 @@ public sealed class InputScript
             case "log":
                 commands.Add(new Command(Op.Log, line, text: whole.Length > 3 ? whole[3..].Trim() : ""));
                 return null;
+            case "type":
+            {
+                string typed = whole.Length > 4 ? whole[4..].Trim() : "";
+                if (typed.Length == 0 || typed.Length > InputState.MaxTyped) return $"type needs text (1..{InputState.MaxTyped} characters)";
+                commands.Add(new Command(Op.Type, line, text: typed));
+                return null;
+            }
+            case "scroll":
+                if (t.Length != 2 || !float.TryParse(t[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float wheel) || !float.IsFinite(wheel) || Math.Abs(wheel) > 100)
+                    return "scroll needs a wheel turn (-100..100)";
+                commands.Add(new Command(Op.Scroll, line, wheel));
+                return null;
             case "quit":
                 commands.Add(new Command(Op.Quit, line));
                 return null;
@@ -267,6 +281,12 @@ public sealed class InputScript
                     return req;
                 case Op.Screenshot:
                     req.screenshot = c.text;
+                    return req;
+                case Op.Type:
+                    input.Type(c.text);
+                    return req;
+                case Op.Scroll:
+                    input.scroll = new Vector2(0, (float)c.number);
                     return req;
                 case Op.Quit:
                     req.quit = true;

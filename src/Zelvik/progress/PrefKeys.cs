@@ -63,10 +63,14 @@ public static class PrefKeys
     public const string TEXT_SIZE = "textSize";
     public const int TEXT_SIZE_DEFAULT = 100;
 
+    /// <summary>Database language code of the name shown under each asked name ("LA", "FR", ...); empty: none.</summary>
+    public const string SECOND_NAME = "secondName";
+    public const string SECOND_NAME_DEFAULT = "";
+
     /// <summary>Every key, for tests and tools.</summary>
     public static readonly IReadOnlyList<string> All = new[]
     {
         DIFFICULTY, SOUND, MUSIC, LANGUAGE, CATEGORY, LEVEL, SCORE, STAGE_PHASE, TRAINING, FIRST_LAUNCH, END_CATEGORY,
-        SAFE_PALETTE, TEXT_SIZE,
+        SAFE_PALETTE, TEXT_SIZE, SECOND_NAME,
     };
 }

@@ -52,8 +52,9 @@ public sealed class StructureRecord
 /// <summary>
 /// The spacing rule of the review: Leitner boxes. A structure answered right first time moves up one box and
 /// its interval doubles (box 1: 1 day, box 2: 2 days, ... box 5: 16 days); any other outcome (a wrong cut
-/// before the right one, or a timeout) sends it back to box 1, due again one day later. A structure is due
-/// once its due time has come; a structure never asked is never due.
+/// before the right one, or a timeout) sends it back to box 1 and makes it due at once, so the next review
+/// asks it again; answered right there, it climbs to box 2 (due two days later). A structure is due once its
+/// due time has come; a structure never asked is never due.
 /// </summary>
 public static class Spacing
 {
@@ -66,8 +67,9 @@ public static class Spacing
     /// <summary>Applies one ask's outcome to the box and due time.</summary>
     public static void Apply(StructureRecord record, AskOutcome outcome, long now)
     {
-        record.box = outcome == AskOutcome.RightFirstTime ? Math.Min(BOXES, Math.Max(1, record.box) + 1) : 1;
-        record.due = now + Interval(record.box);
+        bool right = outcome == AskOutcome.RightFirstTime;
+        record.box = right ? Math.Min(BOXES, Math.Max(1, record.box) + 1) : 1;
+        record.due = right ? now + Interval(record.box) : now;
     }
 
     public static bool IsDue(StructureRecord record, long now) => record.asked > 0 && record.due <= now;

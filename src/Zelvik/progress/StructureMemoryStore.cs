@@ -23,6 +23,11 @@ public static class StructureMemoryStore
 
     private static string? folder;
     private static StructureMemory? cached;
+    /// <summary>The file <see cref="cached"/> was read from (the data folder can change: tests, --data-dir).</summary>
+    private static string? cachedPath;
+
+    /// <summary>The clock of the memory, Unix seconds (UTC); tests set their own.</summary>
+    public static Func<long> Now = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
     public static string Path => System.IO.Path.Combine(folder ?? Application.persistentDataPath, FILE);
 
@@ -33,8 +38,20 @@ public static class StructureMemoryStore
         cached = null;
     }
 
+    /// <summary>Forgets the memory read so far: the next look-up reads the file again.</summary>
+    internal static void Forget() => cached = null;
+
     /// <summary>The memory as stored, read once per run and kept (an empty memory when there is no file).</summary>
-    public static StructureMemory Load() => cached ??= SaveSystem.Load(Path, Decode) ?? new StructureMemory();
+    public static StructureMemory Load()
+    {
+        string path = Path;
+        if (cached == null || cachedPath != path)
+        {
+            cached = SaveSystem.Load(path, Decode) ?? new StructureMemory();
+            cachedPath = path;
+        }
+        return cached;
+    }
 
     /// <summary>Adds a run's finished asks and writes the file; does nothing when the log holds none.</summary>
     public static void Record(StructureRunLog log)

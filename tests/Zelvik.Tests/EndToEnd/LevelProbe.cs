@@ -89,6 +89,27 @@ public static class LevelProbe
         return new Opening(levelId, playStarts, tap, first, second);
     }
 
+    /// <summary>Frames, at 60 frames per second, from the start to the "Lose" scene when nothing is cut.</summary>
+    public static int FramesToLose(string levelId, int difficulty)
+    {
+        using var world = Start();
+        try
+        {
+            AutoPlayer.Install(AutoPlayer.Mode.Lose);
+            Load(levelId, difficulty);
+            int frames = 1 + RunUntil(world, () => SceneManager.GetActiveScene().name != LevelScene.NAME, 20000);
+            string scene = SceneManager.GetActiveScene().name;
+            if (scene != "Lose") throw new InvalidOperationException($"{levelId}: waiting ended on \"{scene}\"");
+            return frames;
+        }
+        finally
+        {
+            // The automatic player stays installed otherwise, and closes the how-to of a later test.
+            AutoPlayer.Uninstall();
+            Engine.InputFeed = null;
+        }
+    }
+
     /// <summary>The shipped level whose first stage shows a crop window of its drawing, with the fewest structures to cut (ties by id).</summary>
     public static string SmallCroppedLevel()
     {
@@ -115,7 +136,12 @@ public static class LevelProbe
             if (scene != "Win") throw new InvalidOperationException($"{levelId}: the automatic player ended on \"{scene}\"");
             return frames;
         }
-        finally { Engine.InputFeed = null; }
+        finally
+        {
+            // The automatic player stays installed otherwise, and closes the how-to of a later test.
+            AutoPlayer.Uninstall();
+            Engine.InputFeed = null;
+        }
     }
 
     private static bool Ready(LevelScript level) => level.isPlaying && !level.isPaused && !level.init;
@@ -160,6 +186,11 @@ public static class LevelProbe
             step++;
         };
         try { world.Frames(3); }
-        finally { Engine.InputFeed = null; }
+        finally
+        {
+            // The automatic player stays installed otherwise, and closes the how-to of a later test.
+            AutoPlayer.Uninstall();
+            Engine.InputFeed = null;
+        }
     }
 }

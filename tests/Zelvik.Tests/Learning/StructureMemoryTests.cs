@@ -17,8 +17,8 @@ public class SpacingTests
         { new[] { AskOutcome.RightFirstTime, AskOutcome.RightFirstTime }, 3, 1 + 4 },
         { new[] { AskOutcome.RightFirstTime, AskOutcome.RightFirstTime, AskOutcome.RightFirstTime, AskOutcome.RightFirstTime }, 5, 3 + 16 },
         { Enumerable.Repeat(AskOutcome.RightFirstTime, 8).ToArray(), 5, 7 + 16 },                      // the top box holds
-        { new[] { AskOutcome.RightFirstTime, AskOutcome.RightFirstTime, AskOutcome.Timeout }, 1, 2 + 1 }, // a miss starts over
-        { new[] { AskOutcome.RightFirstTime, AskOutcome.RightAfterMistakes }, 1, 1 + 1 },              // right after a wrong cut is a miss
+        { new[] { AskOutcome.RightFirstTime, AskOutcome.RightFirstTime, AskOutcome.Timeout }, 1, 2 + 0 }, // a miss starts over, due at once
+        { new[] { AskOutcome.RightFirstTime, AskOutcome.RightAfterMistakes }, 1, 1 + 0 },              // right after a wrong cut is a miss
         { new[] { AskOutcome.Timeout, AskOutcome.RightFirstTime }, 2, 1 + 2 },
     };
 

@@ -92,6 +92,8 @@ public class InputScriptTests : IDisposable
             if (Input.GetMouseButtonDown(0)) seen.Add($"{Time.frameCount}:down {Input.mousePosition.X:F0},{Input.mousePosition.Y:F0}");
             if (Input.GetMouseButtonUp(0)) seen.Add($"{Time.frameCount}:up {Input.mousePosition.X:F0},{Input.mousePosition.Y:F0}");
             if (Input.GetKeyDown(KeyCode.Escape)) seen.Add($"{Time.frameCount}:escape");
+            if (Input.inputString.Length > 0) seen.Add($"{Time.frameCount}:typed {Input.inputString}");
+            if (Input.mouseScrollDelta.Y != 0) seen.Add($"{Time.frameCount}:wheel {Input.mouseScrollDelta.Y:F1}");
         }
         protected override void OnApplicationPause(bool paused) => seen.Add($"{Time.frameCount}:paused={paused}");
     }
@@ -133,6 +135,18 @@ public class InputScriptTests : IDisposable
         }, p.seen);
         Assert.Equal((720, 1280), (Screen.width, Screen.height));
         Assert.Equal(14, Time.frameCount);
+    }
+
+    [Fact]
+    public void ScriptTypesTextAndTurnsTheWheelForOneFrameEach()
+    {
+        var errors = new List<string>();
+        InputScript s = InputScript.Parse("type Fémur  du\nscroll -2\nframes 1\nscroll x\ntype\nquit", errors);
+        Assert.Equal(2, errors.Count);                 // "scroll x" and a "type" without text
+        world = new TestWorld(1280, 720, 0.025, s);
+        Probe p = new GameObject("probe").AddComponent<Probe>();
+        Engine.Run(20);
+        Assert.Equal(new[] { "1:typed Fémur  du", "2:wheel -2.0" }, p.seen);
     }
 }
 

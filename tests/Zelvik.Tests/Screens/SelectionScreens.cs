@@ -23,8 +23,9 @@ public sealed class SelectionScreens : IDisposable
         World = new TestWorld(width, height, script: script);
         // The store keeps the first folder it saw: point it at this world's.
         SaveSystem.UseFolder(World.DataDir);
-        // Other tests may leave tables of their own: read the shipped ones again.
+        // The shipped interface tables, whatever tables a test before left loaded.
         Language.Reset();
+        Language.deviceLanguage = () => "en";
         Language.SetLanguage("EN");
         Utils.debug = false;
         SelectionCategory.ResetRememberedPage();

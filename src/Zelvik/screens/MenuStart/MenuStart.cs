@@ -304,7 +304,7 @@ public sealed class MenuStart : Behaviour, IObserverLanguage
             c.anchoredPosition = new Vector2(c.anchoredPosition.X, -110);
             PanelArt.Place(w.Mascot.gameObject, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(270, 270));
             PanelArt.Place(w.Katana.gameObject, Vector2.Zero, Vector2.Zero, new Vector2(100 * k, 15), new Vector2(600, 100));
-            PanelArt.Place(w.Logo.gameObject, Vector2.Zero, new Vector2(0.5f), new Vector2(45 + 383 * k, 240 * k), new Vector2(500, 143));
+            PanelArt.Place(w.Logo.gameObject, Vector2.Zero, new Vector2(0.5f), new Vector2(45 + 383 * k, 200 * k), new Vector2(500, 143));
             PanelArt.Place(w.Buttons.gameObject, new Vector2(0, 1), new Vector2(0.5f), new Vector2(45 + (390 - 45) * k, -18 + (-195 + 18) * k), new Vector2(600, 310));
             w.Buttons.localScale = w.Logo.localScale = w.Katana.localScale = new Vector3(k, k, 1);
             w.Logo.gameObject.SetActive(true);

@@ -82,6 +82,7 @@ public static class MenuStartScene
         var (credits, _) = PanelArt.TextButton("btn_credits", buttons.transform, PanelArt.BUTTON_NORMAL, new Vector2(192, 86), 30);
         PanelArt.At(credits, new Vector2(204, -112), new Vector2(192, 86));
 
+        LearningMenu.Build(overlay);
         var black = SharedPanels.BuildBlackPanel(overlay);
         var difficultyPanel = SharedPanels.BuildDifficulty(overlay);
         var settingsPanel = SharedPanels.BuildSettings(overlay);

@@ -37,6 +37,9 @@ public partial class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserve
     public Button? btnMusic;
     public Button? btnClose;
     public GameObject? listLanguages;
+    /// <summary>The second-name choice: its caption and the button that steps through the languages.</summary>
+    public Text? secondNameText;
+    public Button? btnSecondName;
     public MusicScript? musicManager;
 
     private bool startedOnce;
@@ -65,6 +68,7 @@ public partial class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserve
             }
         }
         MarkLanguage(StoredLanguage());
+        btnSecondName?.onClick.AddListener(NextSecondName);
         musicManager = GameObject.Find(MusicScript.OBJECT_NAME)?.GetComponent<MusicScript>();
         startedOnce = true;
         Layout();
@@ -142,6 +146,14 @@ public partial class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserve
         Language.SetLanguage(code);
     }
 
+    /// <summary>Steps the second name to the next language (none, Latin, then each interface language) and re-labels every screen.</summary>
+    public void NextSecondName()
+    {
+        SoundScript.PlayEffect("button");
+        SecondName.Code = SecondName.NextChoice(SecondName.Code);
+        Language.Notify();
+    }
+
     /// <summary>The code the list marks: Latin while the anatomical names are Latin, else the stored language.</summary>
     private static string StoredLanguage()
     {
@@ -171,6 +183,8 @@ public partial class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserve
         if (soundLabel != null) soundLabel.text = Language.GetWord("sound");
         if (musicLabel != null) musicLabel.text = Language.GetWord("music");
         UpdateAccessTexts();
+        if (secondNameText != null) secondNameText.text = Language.GetWord("second_name");
+        if (btnSecondName?.GetComponentInChildren<Text>(true) is Text choice) choice.text = SecondName.Caption(SecondName.Code);
     }
 
     private void OnScreenOrientationChanged(ScreenOrientation _)
@@ -204,6 +218,8 @@ public partial class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserve
             }
         }
         LayoutAccessRows(portrait);
+        if (secondNameText != null) PanelArt.At(secondNameText, portrait ? new Vector2(-150, 110) : volumeCentre + new Vector2(0, -165), new Vector2(portrait ? 300 : 320, 50));
+        if (btnSecondName != null) PanelArt.At(btnSecondName, portrait ? new Vector2(150, 110) : volumeCentre + new Vector2(0, -225), new Vector2(260, 66));
         if (btnClose != null)
             PanelArt.Place(btnClose, Vector2.One, new Vector2(0.5f), new Vector2(-30, -30), new Vector2(86, 86));
     }

@@ -84,6 +84,8 @@ public static class SharedPanels
             var (_, caption) = PanelArt.TextButton(SettingsScript.ENTRY_PREFIX + code, list.transform, PanelArt.BUTTON_NORMAL, new Vector2(200, 76), 30, 2f);
             caption.gameObject.AddComponent<LocalizedText>().word = "lang_" + code.ToLowerInvariant();
         }
+        var secondName = PanelArt.Caption("secondNameText", panel.transform, 28, Color.white, new Vector2(320, 50));
+        var (secondNameButton, _) = PanelArt.TextButton("btnSecondName", panel.transform, PanelArt.BUTTON_TEAL, new Vector2(260, 66), 28);
         var close = PanelArt.IconButton("btnCloseSettings", panel.transform, "Sprites/ui/btn_close", 86);
 
         var script = panel.AddComponent<SettingsScript>();
@@ -96,6 +98,8 @@ public static class SharedPanels
         script.btnMusic = music;
         script.btnClose = close;
         script.listLanguages = list;
+        script.secondNameText = secondName;
+        script.btnSecondName = secondNameButton;
         if (closeButtonClosesPanel) close.onClick.AddListener(script.Close);
         script.Layout();
         panel.SetActive(false);

@@ -212,6 +212,7 @@ public sealed partial class SelectionLevel : Behaviour, IObserverDifficulty, IOb
         var hover = new EventTrigger.Entry { eventID = EventTriggerType.PointerEnter };
         hover.callback.AddListener(_ => Level.LevelPreload.Prepare(id));
         (face.GetComponent<EventTrigger>() ?? face.gameObject.AddComponent<EventTrigger>()).triggers.Add(hover);
+        Explore.ExploreButton.AddTo(face, level.id);
         if (face.Find("mask/image")?.GetComponent<Image>() is Image picture)
         {
             var sprite = level.image ?? RenderOf(pathRender);

@@ -166,6 +166,8 @@ public sealed class RaylibBackend : IBackend
         }
         foreach (var (code, key) in Keys.Map) input.SetKey(code, RL.IsKeyDown(key));
         ReadGamepad(input);
+        for (int c = RL.GetCharPressed(), n = 0; c > 0 && n < InputState.MaxTyped; c = RL.GetCharPressed(), n++)
+            if (c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) input.Type(char.ConvertFromUtf32(c));
         bool ctrl = RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl);
         if (ctrl && RL.IsKeyPressed(KeyboardKey.R)) RequestSize(Height, Width);
         return RL.GetFrameTime();
