@@ -35,7 +35,12 @@ public static class LevelPreload
         // and a routine that stopped moving belongs to an engine that was started again.
         var owner = (RenderDevice.Current, Resources.Root);
         if (!Equals(owner, preparedFor)) { prepared.Clear(); preparedFor = owner; preparing = null; routine = null; }
-        if (preparing != null && (Time.frameCount < lastStep || Time.frameCount > lastStep + 2)) { preparing = null; routine = null; }
+        if (preparing != null && (Time.frameCount < lastStep || Time.frameCount > lastStep + 2))
+        {
+            if (routine != null) Engine.StopRoutine(routine);
+            preparing = null;
+            routine = null;
+        }
         if (prepared.Contains(levelId) || preparing == levelId) return;
         if (routine != null) Engine.StopRoutine(routine);
         preparing = levelId;
@@ -46,9 +51,10 @@ public static class LevelPreload
     private static (IRenderDevice, string)? preparedFor;
     private static int lastStep;
 
+    /// <summary>Waits for the next frame, noting the frame it last moved in (a routine that just waited is not stale).</summary>
     private static object Next()
     {
-        lastStep = Time.frameCount + 1;
+        lastStep = Time.frameCount;
         return null!;
     }
 

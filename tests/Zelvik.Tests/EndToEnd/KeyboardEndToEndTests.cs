@@ -17,8 +17,9 @@ public class KeyboardEndToEndTests
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(150);
     private static readonly Shot.Area ScoreArea = new(0.85f, 0.87f, 1f, 1f);
     private static readonly Shot.Area LabelArea = new(0.3f, 0.87f, 0.7f, 1f);
-    /// <summary>The first level of the first region: what Tab, Tab, Return reaches on a fresh level selection.</summary>
-    private const string FirstLevel = "brain_lobes";
+    /// <summary>The first level of the first region: what Tab, Tab, Return reaches on a fresh level selection (with the seed
+    /// below its first two structures lie apart, as the probe needs).</summary>
+    private const string FirstLevel = "shoulder";
 
     private static string F(double v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
@@ -49,7 +50,7 @@ public class KeyboardEndToEndTests
     public void Tab_and_return_open_the_first_level_and_the_arrows_and_space_cut_the_structure_asked()
     {
         Display.Require();
-        var opening = LevelProbe.Open(FirstLevel, difficulty: 1, seed: 1);
+        var opening = LevelProbe.Open(FirstLevel, difficulty: 1, seed: 2);
         using var run = new GameRun();
         run.SeedPrefs(new Dictionary<string, int> { ["firstLaunch"] = 0 });
         var centre = new Vector2(LevelProbe.Width / 2f, LevelProbe.Height / 2f);
@@ -80,7 +81,7 @@ public class KeyboardEndToEndTests
         lines.Add("wait 2.6");
         lines.Add($"screenshot {run.File("cut.png")}");
         lines.Add("quit");
-        run.Run(Timeout, "--seed", "1", "--input-script", run.Script(lines.ToArray()), "--frames", "4000");
+        run.Run(Timeout, "--seed", "2", "--input-script", run.Script(lines.ToArray()), "--frames", "4000");
 
         run.AssertCleanEnd();
         Assert.Equal(new[] { "MenuStart", "SelectionCategory", "SelectionLevel", "Level" }, run.ScenesLoaded());

@@ -102,10 +102,13 @@ public sealed class LevelPreloadTests : IDisposable
     {
         LevelPreload.Prepare("digestive");
         world.Frames();
+        // With its records already cached by earlier tests, a level may be ready within that one frame.
+        bool digestiveDone = LevelPreload.IsPrepared("digestive");
         LevelPreload.Prepare("thoracic_skeleton");
         Assert.Equal("thoracic_skeleton", LevelPreload.Current);
         FramesUntilIdle();
         Assert.True(LevelPreload.IsPrepared("thoracic_skeleton"));
-        Assert.False(LevelPreload.IsPrepared("digestive"));
+        // The preparation given up is not carried on afterwards.
+        Assert.Equal(digestiveDone, LevelPreload.IsPrepared("digestive"));
     }
 }

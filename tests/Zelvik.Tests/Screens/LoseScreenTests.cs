@@ -132,6 +132,42 @@ public sealed class LoseScreenTests : IDisposable
     }
 
     [Fact]
+    public void Explore_opens_the_lost_stage_on_the_missed_structure_and_comes_back_here()
+    {
+        SceneManager.Register(Zelvik.Screens.Explore.ExploreScene.NAME, () => new GameObject("ExploreStandIn"));
+        try
+        {
+            var lose = Open("heart_front", "s1-left_ventricle");
+            Assert.Equal(Language.GetWord("explore"), lose.widgets!.ExploreCaption.text);
+            lose.widgets.BtnExplore.onClick.Invoke();
+            screen.World.Frames(2);
+            Assert.Equal(Zelvik.Screens.Explore.ExploreScene.NAME, screen.ActiveScene);
+            Assert.Equal(("heart_front", "s1", "left_ventricle", "Lose"),
+                (Zelvik.Screens.Explore.ExploreLaunch.levelId, Zelvik.Screens.Explore.ExploreLaunch.stageId,
+                 Zelvik.Screens.Explore.ExploreLaunch.structureId, Zelvik.Screens.Explore.ExploreLaunch.returnScene));
+        }
+        finally
+        {
+            SceneManager.Register(Zelvik.Screens.Explore.ExploreScene.NAME, Zelvik.Screens.Explore.ExploreScene.Build);
+        }
+    }
+
+    [Fact]
+    public void The_second_name_shows_under_the_missed_structure()
+    {
+        PlayerPrefs.SetString(PrefKeys.SECOND_NAME, "LA");
+        try
+        {
+            var lose = Open("heart_front", "s1-left_ventricle");
+            Assert.Contains(DBConnector.GetStructureByID("left_ventricle", "LA")!, lose.widgets!.PhaseName.text);
+        }
+        finally
+        {
+            PlayerPrefs.SetString(PrefKeys.SECOND_NAME, "");
+        }
+    }
+
+    [Fact]
     public void Retry_replays_the_level_with_its_checkpoint_and_back_or_Escape_return_to_the_level_selection()
     {
         var lose = Open("heart_front", "s1-left_ventricle");

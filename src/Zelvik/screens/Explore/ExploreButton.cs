@@ -15,7 +15,8 @@ public static class ExploreButton
     {
         var existing = face.Find(NAME)?.GetComponent<Button>();
         var button = existing ?? PanelArt.IconButton(NAME, face, SPRITE, 64);
-        PanelArt.Place(button, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-6, -6), new Vector2(64, 64));
+        // At the tile's lower right corner: keyboard focus reaches the tile itself before its explore button.
+        PanelArt.Place(button, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-6, 6), new Vector2(64, 64));
         button.transform.SetAsLastSibling();
         button.interactable = true;
         button.onClick.RemoveAllListeners();

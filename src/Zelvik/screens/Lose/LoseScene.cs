@@ -24,6 +24,7 @@ public sealed record LoseWidgets(
     TextTranslation PhaseDescription,
     Button BtnRestart, TextTranslation RestartCaption,
     Button BtnBack, TextTranslation BackCaption,
+    Button BtnExplore, TextTranslation ExploreCaption,
     GameObject Mascot,
     LoadingScene Loading);
 
@@ -95,12 +96,13 @@ public static class LoseScene
 
         var (btnRestart, restartCaption) = ResultScreenParts.TextButton("btnRestart", overlay, "Sprites/ui/button_primary", new Vector2(340, 92), ResultScreenParts.Cream);
         var (btnBack, backCaption) = ResultScreenParts.TextButton("btnBack", overlay, "Sprites/ui/button_normal", new Vector2(340, 92), ResultScreenParts.Cream);
+        var (btnExplore, exploreCaption) = ResultScreenParts.TextButton("btnExplore", overlay, "Sprites/ui/button_normal", new Vector2(340, 92), ResultScreenParts.Cream);
         var mascot = ResultScreenParts.Picture("zelvik", overlay, "Sprites/ui/zelvik_sad", new Vector2(300, 300));
 
         var loading = ResultScreenParts.Loading();
         return new LoseWidgets(camera, (RectTransform)overlay, background.GetComponent<RectTransform>()!, plate.GetComponent<RectTransform>()!, title,
             parchment, (RectTransform)scroll.transform, containerRect, answer, name, (RectTransform)box.transform, pivot.transform, boxMask, description,
-            btnRestart, restartCaption, btnBack, backCaption, mascot.gameObject, loading);
+            btnRestart, restartCaption, btnBack, backCaption, btnExplore, exploreCaption, mascot.gameObject, loading);
     }
 
     private static void Fill(RectTransform r, Vector2 offsetMin, Vector2 offsetMax)

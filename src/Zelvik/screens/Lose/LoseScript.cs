@@ -64,13 +64,14 @@ public class LoseScript : Behaviour
         if (phase != null)
         {
             ChangeColorAssociation(phase);
-            w.PhaseName.text = phase.ToString();
+            w.PhaseName.text = phase.ToString() + SecondName.Line(phase.id);
             // The same text as the association's cleaned description, its sources set apart.
             w.PhaseDescription.text = DescriptionText(DBConnector.GetDescriptionByID(phase.id));
         }
 
         w.BtnRestart.onClick.AddListener(Restart);
         w.BtnBack.onClick.AddListener(Back);
+        w.BtnExplore.onClick.AddListener(Explore);
         DeviceOrientationManager.OnScreenOrientationChanged += OnScreenOrientationChanged;
         StartCoroutine(UpdateUI(false));
     }
@@ -83,6 +84,7 @@ public class LoseScript : Behaviour
         w.Title.text = Language.GetWord("lose");
         w.BackCaption.text = Language.GetWord("menu");
         w.RestartCaption.text = Language.GetWord("retry");
+        w.ExploreCaption.text = Language.GetWord("explore");
         w.AnswerWas.text = Language.GetWord("answer_was");
     }
 
@@ -311,6 +313,15 @@ public class LoseScript : Behaviour
         ResultScreenParts.Leave(widgets?.Loading, SceneNames.LEVEL);
     }
 
+    /// <summary>Opens the lost stage in explore mode, to look at the missed structure and its neighbours at leisure.</summary>
+    public void Explore()
+    {
+        if (leaving || currentStage == null) return;
+        leaving = true;
+        Screens.Explore.ExploreLaunch.Open(PlayerPrefs.GetString(PrefKeys.LEVEL, PrefKeys.LEVEL_DEFAULT), currentStage.id);
+        if (phase != null) Screens.Explore.ExploreLaunch.structureId = phase.id;
+    }
+
     public void Back()
     {
         if (leaving) return;
@@ -360,9 +371,10 @@ public class LoseScript : Behaviour
             w.Scroll.anchorMin = w.Scroll.anchorMax = w.Scroll.pivot = new Vector2(0.5f, 0.5f);
             w.Scroll.anchoredPosition = Vector2.Zero;
             w.Scroll.sizeDelta = new Vector2(p.width * SCROLL_SHARE, p.height * SCROLL_SHARE);
-            float half = (canvas.X - 60) / 2;
-            ResultScreenParts.Place((RectTransform)w.BtnRestart.transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-(half + 20) / 2, 28), new Vector2(half, 96));
-            ResultScreenParts.Place((RectTransform)w.BtnBack.transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2((half + 20) / 2, 28), new Vector2(half, 96));
+            float third = (canvas.X - 80) / 3;
+            ResultScreenParts.Place((RectTransform)w.BtnRestart.transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-(third + 20), 28), new Vector2(third, 96));
+            ResultScreenParts.Place((RectTransform)w.BtnExplore.transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero + new Vector2(0, 28), new Vector2(third, 96));
+            ResultScreenParts.Place((RectTransform)w.BtnBack.transform, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(third + 20, 28), new Vector2(third, 96));
             w.Mascot.SetActive(false);
         }
         else
@@ -382,8 +394,9 @@ public class LoseScript : Behaviour
             w.Scroll.sizeDelta = new Vector2(p.width * SCROLL_SHARE, p.height * SCROLL_SHARE);
             float columnWidth = MathF.Min(340, side - 40);
             ResultScreenParts.Place(w.TitlePlate, new Vector2(0, 1), new Vector2(0, 1), new Vector2(0.5f, 1), new Vector2(side / 2, -30), new Vector2(columnWidth, 120));
-            ResultScreenParts.Place((RectTransform)w.BtnRestart.transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-side / 2, 60), new Vector2(columnWidth, 92));
-            ResultScreenParts.Place((RectTransform)w.BtnBack.transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-side / 2, -60), new Vector2(columnWidth, 92));
+            ResultScreenParts.Place((RectTransform)w.BtnRestart.transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-side / 2, 120), new Vector2(columnWidth, 92));
+            ResultScreenParts.Place((RectTransform)w.BtnExplore.transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-side / 2, 0), new Vector2(columnWidth, 92));
+            ResultScreenParts.Place((RectTransform)w.BtnBack.transform, new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-side / 2, -120), new Vector2(columnWidth, 92));
             w.Mascot.SetActive(true);
             float mascot = MathF.Min(320, side - 40);
             ResultScreenParts.Place(w.Mascot.GetComponent<RectTransform>()!, new Vector2(0, 0), new Vector2(0, 0), new Vector2(0.5f, 0), new Vector2(side / 2, 30), new Vector2(mascot, mascot));
