@@ -230,3 +230,49 @@ public sealed class SharedPanelsTests : IDisposable
         Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.TRAINING, -1));
     }
 }
+
+/// <summary>The settings panel's rows stay apart and inside its frame in both window shapes.</summary>
+public sealed class SettingsPanelLayoutTests
+{
+    private static (Vector2 min, Vector2 max) OnScreen(Transform t)
+    {
+        var corners = new Vector3[4];
+        ((RectTransform)t).GetWorldCorners(corners);
+        return (new Vector2(corners.Min(c => c.X), corners.Min(c => c.Y)), new Vector2(corners.Max(c => c.X), corners.Max(c => c.Y)));
+    }
+
+    private static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b) =>
+        a.min.X < b.max.X - 0.5f && b.min.X < a.max.X - 0.5f && a.min.Y < b.max.Y - 0.5f && b.min.Y < a.max.Y - 0.5f;
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_rows_under_the_volume_neither_overlap_nor_leave_the_panel(int width, int height)
+    {
+        using var world = new ScreenWorld(width, height);
+        SettingsPanelWidgets settings = null!;
+        SceneManager.Register("PanelTest", () =>
+        {
+            new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+            var overlay = UiBuilder.Canvas("main_overlay", RenderMode.ScreenSpaceOverlay, null, 0).transform;
+            settings = SharedPanels.BuildSettings(overlay, true);
+        });
+        world.Open("PanelTest");
+        settings.Script.Open(null);
+        world.Frames(30);
+        var panel = settings.Panel.transform;
+        string[] parts = { "textSizeText", "paletteText", "secondNameText", "soundText", "musicText", "languageText", "listLanguages" };
+        var rects = new List<(string name, (Vector2 min, Vector2 max) r)>();
+        foreach (string name in parts)
+            if (panel.Find(name) is Transform t) rects.Add((name, OnScreen(t)));
+        foreach (Transform child in panel)
+            if (child.GetComponent<Button>() != null && !child.name.StartsWith("btnClose") && child.gameObject.activeSelf) rects.Add((child.name, OnScreen(child)));
+        Assert.True(rects.Count >= 8, "the panel's rows were not found: " + string.Join(", ", rects.Select(r => r.name)));
+        var frame = OnScreen(panel);
+        foreach (var (name, r) in rects)
+            Assert.True(r.min.X >= frame.min.X && r.max.X <= frame.max.X && r.min.Y >= frame.min.Y && r.max.Y <= frame.max.Y, $"{name} {r} leaves the panel {frame}");
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.False(Overlap(rects[i].r, rects[j].r), $"{rects[i].name} {rects[i].r} overlaps {rects[j].name} {rects[j].r}");
+    }
+}

@@ -48,15 +48,23 @@ public partial class SettingsScript
     }
 
     /// <summary>Under the sound switches in landscape; between the switches and the language list in portrait.</summary>
+    /// <summary>The rows under the volume switches, top to bottom: text size, colour-blind mode, second name.</summary>
+    internal static float RowY(bool portrait, int row) => portrait ? 175 - 50 * row : -140 - 50 * row;
+
+    /// <summary>Landscape labels: right-aligned beside their buttons, shrunk to fit inside the panel's frame.</summary>
+    internal const float RowLabelWidth = 170;
+
+    internal static float RowLabelX(bool portrait) => portrait ? -130 : -425;
+
+    internal static float RowButtonX(bool portrait) => portrait ? 170 : -260;
+
     private void LayoutAccessRows(bool portrait)
     {
         if (textSizeLabel == null || paletteLabel == null || btnTextSize == null || btnPalette == null) return;
-        float labelX = portrait ? -90 : -410, buttonX = portrait ? 160 : -225;
-        float labelWidth = portrait ? 300 : 210;
-        float row1 = portrait ? 140 : -150, row2 = portrait ? 76 : -218;
-        PanelArt.At(textSizeLabel, new Vector2(labelX, row1), new Vector2(labelWidth, 56));
-        PanelArt.At(btnTextSize, new Vector2(buttonX, row1), new Vector2(150, 60));
-        PanelArt.At(paletteLabel, new Vector2(labelX, row2), new Vector2(labelWidth, 56));
-        PanelArt.At(btnPalette, new Vector2(buttonX, row2), new Vector2(150, 60));
+        float labelWidth = portrait ? 300 : RowLabelWidth;
+        PanelArt.At(textSizeLabel, new Vector2(RowLabelX(portrait), RowY(portrait, 0)), new Vector2(labelWidth, 44));
+        PanelArt.At(btnTextSize, new Vector2(RowButtonX(portrait), RowY(portrait, 0)), new Vector2(portrait ? 150 : 130, 44));
+        PanelArt.At(paletteLabel, new Vector2(RowLabelX(portrait), RowY(portrait, 1)), new Vector2(labelWidth, 44));
+        PanelArt.At(btnPalette, new Vector2(RowButtonX(portrait), RowY(portrait, 1)), new Vector2(portrait ? 150 : 130, 44));
     }
 }

@@ -198,7 +198,7 @@ public partial class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserve
         bool portrait = PanelArt.Portrait;
         var rect = GetComponent<RectTransform>()!;
         rect.sizeDelta = portrait ? new Vector2(700, 1000) : new Vector2(1060, 600);
-        Vector2 volumeCentre = portrait ? new Vector2(0, 290) : new Vector2(-340, 10);
+        Vector2 volumeCentre = portrait ? new Vector2(0, 320) : new Vector2(-340, 10);
         Vector2 listCentre = portrait ? new Vector2(0, -190) : new Vector2(170, -10);
         if (volumeText != null) PanelArt.At(volumeText, volumeCentre + new Vector2(0, 130), new Vector2(320, 60));
         if (btnSound != null) PanelArt.At(btnSound, volumeCentre + new Vector2(-90, 10), new Vector2(140, 140));
@@ -218,8 +218,8 @@ public partial class SettingsScript : PopupPanel, Level.ISettingsPanel, IObserve
             }
         }
         LayoutAccessRows(portrait);
-        if (secondNameText != null) PanelArt.At(secondNameText, portrait ? new Vector2(-150, 110) : volumeCentre + new Vector2(0, -165), new Vector2(portrait ? 300 : 320, 50));
-        if (btnSecondName != null) PanelArt.At(btnSecondName, portrait ? new Vector2(150, 110) : volumeCentre + new Vector2(0, -225), new Vector2(260, 66));
+        if (secondNameText != null) PanelArt.At(secondNameText, new Vector2(RowLabelX(portrait), RowY(portrait, 2)), new Vector2(portrait ? 300 : RowLabelWidth, 44));
+        if (btnSecondName != null) PanelArt.At(btnSecondName, new Vector2(RowButtonX(portrait), RowY(portrait, 2)), new Vector2(portrait ? 200 : 130, 44));
         if (btnClose != null)
             PanelArt.Place(btnClose, Vector2.One, new Vector2(0.5f), new Vector2(-30, -30), new Vector2(86, 86));
     }

@@ -84,7 +84,7 @@ public static class SharedPanels
             var (_, caption) = PanelArt.TextButton(SettingsScript.ENTRY_PREFIX + code, list.transform, PanelArt.BUTTON_NORMAL, new Vector2(200, 76), 30, 2f);
             caption.gameObject.AddComponent<LocalizedText>().word = "lang_" + code.ToLowerInvariant();
         }
-        var secondName = PanelArt.Caption("secondNameText", panel.transform, 28, Color.white, new Vector2(320, 50));
+        var secondName = PanelArt.Caption("secondNameText", panel.transform, 28, Color.white, new Vector2(320, 50), TextAnchor.MiddleRight);
         var (secondNameButton, _) = PanelArt.TextButton("btnSecondName", panel.transform, PanelArt.BUTTON_TEAL, new Vector2(260, 66), 28);
         var close = PanelArt.IconButton("btnCloseSettings", panel.transform, "Sprites/ui/btn_close", 86);
 
