@@ -70,7 +70,7 @@ public class ResultScreensEndToEndTests
         Display.Require();
         string levelId = LevelProbe.Small3DLevel();
         double toWin = SecondsToEnd(levelId, 1, AutoPlayer.Mode.Win);
-        string next = NextLevel(levelId);
+        string? next = NextLevel(levelId);
         using var run = new GameRun();
         run.SeedPrefs(PlayedBefore(1));
         // The continue button's centre, in canvas units from the bottom-left.
@@ -87,8 +87,16 @@ public class ResultScreensEndToEndTests
         run.Run(Timeout, args.ToArray());
 
         run.AssertCleanEnd();
-        Assert.Equal(new[] { "Level", "Win", "Level" }, run.ScenesLoaded());
-        Assert.Equal(next, run.PrefString("level"));
+        if (next != null)
+        {
+            Assert.Equal(new[] { "Level", "Win", "Level" }, run.ScenesLoaded());
+            Assert.Equal(next, run.PrefString("level"));
+        }
+        else
+        {
+            // The level closes its category: continue shows the level selection with the end-of-category notice.
+            Assert.Equal(new[] { "Level", "Win", "SelectionLevel" }, run.ScenesLoaded());
+        }
         var win = run.Shot("win.png");
         Assert.Equal(portrait ? (720, 1280) : (1280, 720), (win.Width, win.Height));
         // Stars of the difficulty's colour on the parchment column, the score rows on their plate.
@@ -114,7 +122,7 @@ public class ResultScreensEndToEndTests
         double toLose = SecondsToEnd(levelId, 2, AutoPlayer.Mode.Lose);
         using var run = new GameRun();
         run.SeedPrefs(PlayedBefore(2));
-        string tap = portrait ? "tap 192 76" : "tap 1200 435";
+        string tap = portrait ? "tap 132 76" : "tap 1200 495";
         string script = run.Script(
             $"wait {F(toLose + 3)}",
             $"screenshot {run.File("lose.png")}",
@@ -142,11 +150,12 @@ public class ResultScreensEndToEndTests
         Assert.True(after.ChangedPixels(lose, new Shot.Area(0, 0, 1, 1)) > after.PixelCount(new Shot.Area(0, 0, 1, 1)) / 3, "retry left the lose screen on show");
     }
 
-    private static string NextLevel(string levelId)
+    /// <summary>The level continue opens after <paramref name="levelId"/>, or null when the level closes its category.</summary>
+    private static string? NextLevel(string levelId)
     {
         var previous = Resources.Root;
         Resources.SetRoot(Path.Combine(AppContext.BaseDirectory, "Resources"));
-        try { return CatalogueWalk.Shipped.After(levelId)?.LevelId ?? throw new InvalidOperationException($"{levelId} is the last level"); }
+        try { return CatalogueWalk.Shipped.After(levelId) is { NextCategoryId: null } next ? next.LevelId : null; }
         finally { Resources.SetRoot(previous); }
     }
 }

@@ -51,8 +51,8 @@ public sealed class KeyboardMenuTests : IDisposable
             Assert.True(EventSystem.current.focused!.transform.IsChildOf(panel), $"focus left the panel for {Focused}");
             seen.Add(Focused!);
         }
-        // The close button, the two switches, the twelve languages and the two access rows.
-        Assert.Equal(17, seen.Count);
+        // The close button, the two switches, the twelve languages, the two access rows and the second name.
+        Assert.Equal(18, seen.Count);
 
         world.World.Key(KeyCode.Escape);
         world.Wait(0.5f);

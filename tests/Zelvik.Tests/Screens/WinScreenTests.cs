@@ -113,16 +113,11 @@ public sealed class WinScreenTests : IDisposable
 
     [Theory]
     // not the last of its category: straight into the next one
-    [InlineData("heart_front", "valves", null)]
-    // the last own level of a category with sub-categories: its first sub-category
-    [InlineData("face", "pharynx", null)]
-    // the last level of a sub-category with a following sibling
-    [InlineData("neck", "brain_lobes", null)]
-    // the last level of the first category: the next category by order, named in "category"
-    [InlineData("upper_limb_boss", "thigh_and_leg", "lower_limb")]
-    // the last level of a category without parent: the next category by order
-    [InlineData("heart_boss", "upper_abdomen", "abdomen")]
-    public void Continue_opens_the_next_level(string won, string next, string? category)
+    [InlineData("heart_front", "valves")]
+    // the last level of a sub-category with a following sibling: that sibling's first level
+    [InlineData("face", "pharynx")]
+    [InlineData("neck", "brain_lobes")]
+    public void Continue_opens_the_next_level(string won, string next)
     {
         PlayerPrefs.SetString(PrefKeys.CATEGORY, "unchanged");
         var win = Open(won, 500, Difficulty.Normal);
@@ -131,16 +126,26 @@ public sealed class WinScreenTests : IDisposable
         screen.World.Frames(2);
         Assert.Equal("Level", screen.ActiveScene);
         Assert.Equal(next, PlayerPrefs.GetString(PrefKeys.LEVEL));
-        Assert.Equal(category ?? "unchanged", PlayerPrefs.GetString(PrefKeys.CATEGORY));
+        Assert.Equal("unchanged", PlayerPrefs.GetString(PrefKeys.CATEGORY));
+        Assert.False(PlayerPrefs.HasKey(PrefKeys.END_CATEGORY));
     }
 
-    [Fact]
-    public void After_the_last_level_of_the_last_category_continue_cannot_be_pressed()
+    [Theory]
+    // the last level of a category without parent
+    [InlineData("upper_limb_boss")]
+    [InlineData("heart_boss")]
+    // the last level of the last sub-category, and the very last level
+    [InlineData("brain_boss")]
+    public void A_level_that_closes_its_category_continues_to_the_level_selection_with_the_notice_armed(string won)
     {
-        var win = Open("brain_boss", 500, Difficulty.Normal);
-        Assert.False(win.widgets!.BtnContinue.interactable);
-        screen.Tap(ResultScreenWorld.CentreOf((RectTransform)win.widgets.BtnContinue.transform));
-        Assert.Equal("Win", screen.ActiveScene);
+        PlayerPrefs.SetString(PrefKeys.LEVEL, won);
+        var win = Open(won, 500, Difficulty.Normal);
+        Assert.True(win.widgets!.BtnContinue.interactable);
+        win.widgets.BtnContinue.onClick.Invoke();
+        screen.World.Frames(2);
+        Assert.Equal("SelectionLevel", screen.ActiveScene);
+        Assert.Equal(1, PlayerPrefs.GetInt(PrefKeys.END_CATEGORY, 0));
+        Assert.Equal(won, PlayerPrefs.GetString(PrefKeys.LEVEL));
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public class WinScript : Behaviour
         UpdateInterface();
 
         next = level != null ? CatalogueWalk.Shipped.After(level.id) : null;
-        w.BtnContinue.interactable = next != null;
+        w.BtnContinue.interactable = true;
         w.BtnContinue.onClick.AddListener(Continue);
         w.BtnRestart.onClick.AddListener(Restart);
         w.BtnBack.onClick.AddListener(Back);
@@ -150,9 +150,16 @@ public class WinScript : Behaviour
     /// <summary>On to the next level of the catalogue; "category" follows when it lies in the next top-level category.</summary>
     public void Continue()
     {
-        if (leaving || next == null) return;
+        if (leaving) return;
         leaving = true;
-        if (next.NextCategoryId != null) PlayerPrefs.SetString(PrefKeys.CATEGORY, next.NextCategoryId);
+        // A level that closes its category (no following level or sub-category in the same top-level category)
+        // goes back to the level selection with the end-of-category notice armed; it offers the next category.
+        if (next == null || next.NextCategoryId != null)
+        {
+            PlayerPrefs.SetInt(PrefKeys.END_CATEGORY, 1);
+            ResultScreenParts.Leave(widgets?.Loading, SceneNames.SELECTION_LEVEL);
+            return;
+        }
         PlayerPrefs.SetString(PrefKeys.LEVEL, next.LevelId);
         ResultScreenParts.Leave(widgets?.Loading, SceneNames.LEVEL);
     }
