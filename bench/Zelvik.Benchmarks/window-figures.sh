@@ -110,7 +110,7 @@ for r in $(seq 1 "$rounds"); do
   run "menu3-$r" --frames 3
   bare "bare-menu3-$r" --frames 3 --scene 2d
   for level in "$level2d" "$level3d"; do
-    run "list-$level-$r" --scene SelectionLevel --input-script "$out/list-$level.txt" --frames 400
+    run "list-$level-$r" --scene LevelList --input-script "$out/list-$level.txt" --frames 400
     ZELVIK_UNPACED=1 run "play-$level-$r" --level "$level" --autoplay --frames 600
   done
   ZELVIK_UNPACED=1 bare "bare-3d-$r" --frames 600

@@ -7,8 +7,8 @@ using Zelvik.Services;
 namespace Zelvik.Screens;
 
 /// <summary>
-/// The scenes a level ends in: the win and lose screens, and a plain stand-in for the level selection that
-/// lists the levels to play.
+/// The scenes a level ends in: the win and lose screens, and a plain list of every level ("LevelList", a
+/// measuring scene: `window-figures.sh` opens levels from it by their place in the grid).
 /// </summary>
 public static class ResultScenes
 {
@@ -19,7 +19,11 @@ public static class ResultScenes
         if (!SceneManager.IsRegistered(SceneNames.WIN)) SceneManager.Register(SceneNames.WIN, Win.WinScene.Build);
         if (!SceneManager.IsRegistered(SceneNames.LOSE)) SceneManager.Register(SceneNames.LOSE, Lose.LoseScene.Build);
         if (!SceneManager.IsRegistered(SceneNames.SELECTION_LEVEL)) SceneManager.Register(SceneNames.SELECTION_LEVEL, BuildSelectionLevel);
+        if (!SceneManager.IsRegistered(LEVEL_LIST)) SceneManager.Register(LEVEL_LIST, BuildSelectionLevel);
     }
+
+    /// <summary>The plain grid of every level, for measuring level loads from a list.</summary>
+    public const string LEVEL_LIST = "LevelList";
 
     private static GameObject Screen(string controllerName, out Transform overlay)
     {
