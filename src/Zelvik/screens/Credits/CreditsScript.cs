@@ -16,7 +16,7 @@ namespace Zelvik.Screens.Credits;
 /// opens it when its names are tapped (http and https only, without a shell); a tap anywhere else, the back
 /// button or Escape returns to the main menu.
 /// </summary>
-public class CreditsScript : Behaviour
+public class CreditsScript : ResultScreen
 {
     public const string RESOURCE = "credits";
     public const float HOLD_TIME = 3f;
@@ -35,14 +35,12 @@ public class CreditsScript : Behaviour
     public Credit[] credits = Array.Empty<Credit>();
     public GameObject? headersGO;
     public GameObject? namesGO;
-    public int lastScreenHeight;
     /// <summary>The card on show (index into <see cref="credits"/>), -1 before the first.</summary>
     public int currentCard = -1;
     /// <summary>Opens a link; the platform's browser by default, a recorder in tests.</summary>
     public static Func<string, bool> openUrl = Application.OpenURL;
 
     private (int width, int height) laidOutSize;
-    private bool leaving;
 
     protected override void Start()
     {
@@ -61,7 +59,6 @@ public class CreditsScript : Behaviour
         DeviceOrientationManager.OnScreenOrientationChanged += OnScreenOrientationChanged;
     }
 
-    protected override void OnDestroy() => DeviceOrientationManager.OnScreenOrientationChanged -= OnScreenOrientationChanged;
 
     /// <summary>The cards of the resource ("Items" of headers and names); none, with a log line, when it is missing or unreadable.</summary>
     public static Credit[] ReadCredits(string? json)
@@ -163,25 +160,12 @@ public class CreditsScript : Behaviour
 
     public void Back()
     {
-        if (leaving) return;
-        leaving = true;
-        ResultScreenParts.Leave(widgets?.Loading, SceneNames.MENU_START);
+        Leave(widgets?.Loading, SceneNames.MENU_START);
     }
 
-    public void OnScreenOrientationChanged(ScreenOrientation orientation)
-    {
-        if (this) StartCoroutine(UpdateUI(true));
-    }
 
-    public IEnumerator UpdateUI(bool wait)
-    {
-        if (wait)
-            while (Screen.height == lastScreenHeight) yield return new WaitForEndOfFrame();
-        lastScreenHeight = Screen.height;
-        Layout(ResultScreenParts.IsPortrait());
-    }
 
-    private void Layout(bool portrait)
+    protected override void Layout(bool portrait)
     {
         var w = widgets!;
         laidOutSize = (Screen.width, Screen.height);

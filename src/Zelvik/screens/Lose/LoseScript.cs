@@ -15,7 +15,7 @@ namespace Zelvik.Screens.Lose;
 /// structure's name and its description with its sources on the parchment. Retry replays the level (a
 /// saved checkpoint is kept); back returns to the level selection.
 /// </summary>
-public class LoseScript : Behaviour
+public class LoseScript : ResultScreen
 {
     /// <summary>The highlight colour: translucent green.</summary>
     public static readonly Color32 SelectedColor = new(44, 120, 44, 180);
@@ -39,12 +39,10 @@ public class LoseScript : Behaviour
     public StageData? currentStage;
     public Association? phase;
     public Color32 selectedColor = SelectedColor;
-    public int lastScreenHeight;
     public Bounds boundsStructure;
     public GameObject? model;
 
     private (int width, int height) laidOutSize;
-    private bool leaving;
     private Texture2D? maskTexture;
 
     protected override void Start()
@@ -76,7 +74,6 @@ public class LoseScript : Behaviour
         StartCoroutine(UpdateUI(false));
     }
 
-    protected override void OnDestroy() => DeviceOrientationManager.OnScreenOrientationChanged -= OnScreenOrientationChanged;
 
     public void InitializeInterface()
     {
@@ -308,9 +305,7 @@ public class LoseScript : Behaviour
 
     public void Restart()
     {
-        if (leaving) return;
-        leaving = true;
-        ResultScreenParts.Leave(widgets?.Loading, SceneNames.LEVEL);
+        Leave(widgets?.Loading, SceneNames.LEVEL);
     }
 
     /// <summary>Opens the lost stage in explore mode, to look at the missed structure and its neighbours at leisure.</summary>
@@ -324,30 +319,22 @@ public class LoseScript : Behaviour
 
     public void Back()
     {
-        if (leaving) return;
-        leaving = true;
-        ResultScreenParts.Leave(widgets?.Loading, SceneNames.SELECTION_LEVEL);
+        Leave(widgets?.Loading, SceneNames.SELECTION_LEVEL);
     }
 
-    public void OnScreenOrientationChanged(ScreenOrientation orientation)
-    {
-        if (this) StartCoroutine(UpdateUI(true));
-    }
 
     // ---- layout ----
 
-    public IEnumerator UpdateUI(bool wait)
+    public override IEnumerator UpdateUI(bool wait)
     {
-        if (wait)
-            while (Screen.height == lastScreenHeight) yield return new WaitForEndOfFrame();
-        lastScreenHeight = Screen.height;
-        Layout(ResultScreenParts.IsPortrait());
+        var turn = base.UpdateUI(wait);
+        while (turn.MoveNext()) yield return turn.Current;
         // The labels take their language's font when they start: measure the texts again with it.
         yield return null;
         Layout(ResultScreenParts.IsPortrait());
     }
 
-    private void Layout(bool portrait)
+    protected override void Layout(bool portrait)
     {
         var w = widgets!;
         laidOutSize = (Screen.width, Screen.height);

@@ -14,7 +14,7 @@ namespace Zelvik.Screens.Win;
 /// passes their thresholds, shows the record and the level's maximum at the current difficulty, and offers
 /// the next level, a retry and the way back to the level selection.
 /// </summary>
-public class WinScript : Behaviour
+public class WinScript : ResultScreen
 {
     public const float DURATION_SCORE = 1.5f;
     public const float DURATION_STAR = 0.25f;
@@ -35,12 +35,10 @@ public class WinScript : Behaviour
     public int maxScore;
     public Transform? starContainer;
     public Difficulty difficulty;
-    public int lastScreenHeight;
     /// <summary>Where "continue" goes; null after the last level of the last category.</summary>
     public Shared.NextLevel? next;
 
     private (int width, int height) laidOutSize;
-    private bool leaving;
 
     protected override void Start()
     {
@@ -72,7 +70,6 @@ public class WinScript : Behaviour
         StartCoroutine(UpdateUI(false));
     }
 
-    protected override void OnDestroy() => DeviceOrientationManager.OnScreenOrientationChanged -= OnScreenOrientationChanged;
 
     /// <summary>The title, the level's name, the record, the maximum and the button captions.</summary>
     public void UpdateInterface()
@@ -167,31 +164,15 @@ public class WinScript : Behaviour
     /// <summary>The same level again ("level" still names it).</summary>
     public void Restart()
     {
-        if (leaving) return;
-        leaving = true;
-        ResultScreenParts.Leave(widgets?.Loading, SceneNames.LEVEL);
+        Leave(widgets?.Loading, SceneNames.LEVEL);
     }
 
     public void Back()
     {
-        if (leaving) return;
-        leaving = true;
-        ResultScreenParts.Leave(widgets?.Loading, SceneNames.SELECTION_LEVEL);
+        Leave(widgets?.Loading, SceneNames.SELECTION_LEVEL);
     }
 
-    public void OnScreenOrientationChanged(ScreenOrientation orientation)
-    {
-        if (this) StartCoroutine(UpdateUI(true));
-    }
 
-    /// <summary>Lays the screen out for the current orientation; with <paramref name="wait"/>, once the window has turned.</summary>
-    public IEnumerator UpdateUI(bool wait)
-    {
-        if (wait)
-            while (Screen.height == lastScreenHeight) yield return new WaitForEndOfFrame();
-        lastScreenHeight = Screen.height;
-        Layout(ResultScreenParts.IsPortrait());
-    }
 
     private static void Place(Button button, Vector2 size, float fromBottom, float x)
     {
@@ -200,7 +181,7 @@ public class WinScript : Behaviour
         r.anchoredPosition = new Vector2(x, fromBottom);
     }
 
-    private void Layout(bool portrait)
+    protected override void Layout(bool portrait)
     {
         var w = widgets!;
         laidOutSize = (Screen.width, Screen.height);
