@@ -43,28 +43,64 @@ public static partial class Anatomy3D
         });
     }
 
+    /// <summary>
+    /// A flat plate: the outline (in the plane through <paramref name="origin"/> spanned by <paramref name="along"/>
+    /// and +Y) extruded <paramref name="halfThickness"/> to either side along <paramref name="normal"/>.
+    /// </summary>
+    static Sdf PlateField(Vector2[] outline, float halfThickness, Vector3 origin, Vector3 along, Vector3 normal) => p =>
+    {
+        var d = p - origin;
+        var q = new Vector2(Vector3.Dot(d, along), d.Y);
+        float best = float.MaxValue;
+        bool inside = false;
+        for (int i = 0, j = outline.Length - 1; i < outline.Length; j = i++)
+        {
+            Vector2 a = outline[j], b = outline[i], e = b - a, w = q - a;
+            float t = Math.Clamp(Vector2.Dot(w, e) / e.LengthSquared(), 0, 1);
+            best = MathF.Min(best, (w - e * t).LengthSquared());
+            if ((a.Y > q.Y) != (b.Y > q.Y) && q.X < a.X + (q.Y - a.Y) / (b.Y - a.Y) * e.X) inside = !inside;
+        }
+        float inPlane = inside ? -MathF.Sqrt(best) : MathF.Sqrt(best);
+        float across = MathF.Abs(Vector3.Dot(d, normal)) - halfThickness;
+        var outside = new Vector2(MathF.Max(inPlane, 0), MathF.Max(across, 0));
+        return MathF.Min(MathF.Max(inPlane, across), 0) + outside.Length();
+    };
+
     // ---------------------------------------------------------------- upper limb (right side, anatomical position)
 
     public static ModelNode UpperLimb()
     {
         var root = new ModelNode("upper_limb");
-        AddStructure(root, "clavicle", Tube(new[] { V(0, 0, 0), V(-0.045f, 0.006f, 0.012f), V(-0.10f, 0.014f, -0.004f), V(-0.145f, 0.018f, -0.035f) },
-            R((0, 0.011f, 0.010f), (0.2f, 0.0075f, 0.0075f), (0.75f, 0.0065f, 0.0065f), (1, 0.005f, 0.011f))), BoneCool);
+        // Clavicle: an S-shaped strut, its medial two thirds convex forward and its lateral third concave, the sternal
+        // end a rounded knob and the acromial end flattened from above down, with the conoid tubercle underneath.
+        var clavicle = new[] { V(0, 0, 0), V(-0.045f, 0.006f, 0.012f), V(-0.10f, 0.014f, -0.004f), V(-0.145f, 0.018f, -0.035f) };
+        Sdf clavicleShape = SdfShapes.Blend(0.006f,
+            SdfShapes.Tube(clavicle, t => 0.0072f - 0.0016f * MathF.Sin(MathF.Min(1, t * 1.6f) * MathF.PI * 0.5f), 24),
+            SdfShapes.Ellipsoid(V(0.002f, -0.001f, 0.0f), V(0.0095f, 0.011f, 0.0105f)),
+            SdfShapes.Ellipsoid(V(-0.138f, 0.0175f, -0.03f), V(0.011f, 0.0048f, 0.0115f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.6f)),
+            SdfShapes.Ellipsoid(V(-0.118f, 0.009f, -0.017f), V(0.006f, 0.0045f, 0.006f)));
+        AddStructure(root, "clavicle", Sculpt(clavicleShape, V(-0.16f, -0.015f, -0.05f), V(0.015f, 0.03f, 0.03f), 1200), BoneCool);
 
-        // Scapula: a plate in a plane turned toward the back, with its spine, acromion and coracoid.
+        // Scapula: a thin triangular blade in a plane turned toward the back, thickened along its lateral border, with
+        // the spine rising from its back, the acromion roofing the shoulder, the coracoid hooking forward and the
+        // shallow glenoid cavity hollowed by the humeral head.
         var glenoid = V(-0.15f, -0.035f, -0.055f);
         var medial = Vector3.Normalize(V(0.82f, 0, -0.57f));
         var normal = Vector3.Normalize(V(0.57f, 0, 0.82f));
         var frame = new Matrix4x4(medial.X, medial.Y, medial.Z, 0, 0, 1, 0, 0, normal.X, normal.Y, normal.Z, 0, glenoid.X, glenoid.Y, glenoid.Z, 1);
         var outline = new[] { new Vector2(0.004f, 0.012f), new(0.03f, 0.026f), new(0.06f, 0.032f), new(0.095f, 0.03f), new(0.102f, 0.0f),
             new(0.098f, -0.05f), new(0.09f, -0.10f), new(0.076f, -0.145f), new(0.052f, -0.10f), new(0.026f, -0.05f), new(0.008f, -0.018f) };
-        var scapula = Plate(outline, 0.006f, frame);
         Vector3 Sc(float x, float y, float back) => Vector3.Transform(V(x, y, 0), frame) - normal * back;
-        scapula.Append(Tube(new[] { Sc(0.098f, 0.004f, 0.004f), Sc(0.06f, 0.01f, 0.012f), Sc(0.02f, 0.016f, 0.018f), V(-0.158f, 0.012f, -0.045f) },
-            R((0, 0.003f, 0.005f), (0.5f, 0.004f, 0.008f), (1, 0.004f, 0.011f)), rings: 16, segments: 10));
-        scapula.Append(Tube(new[] { Sc(0.02f, 0.022f, -0.004f), V(-0.14f, -0.005f, -0.02f), V(-0.152f, -0.012f, -0.0f) }, Round(0.006f, 0.004f), rings: 10, segments: 10));
-        scapula.Append(Blob(glenoid + V(-0.004f, 0, 0.002f), V(0.006f, 0.018f, 0.012f), rotation: Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f)));
-        AddStructure(root, "scapula", scapula, BoneCool);
+        Sdf blade = PlateField(outline, 0.003f, glenoid, medial, normal);
+        Sdf scapulaShape = SdfShapes.Carve(SdfShapes.Blend(0.005f, blade,
+            SdfShapes.Tube(new[] { Sc(0.006f, -0.016f, 0.001f), Sc(0.028f, -0.055f, 0.001f), Sc(0.054f, -0.102f, 0.001f), Sc(0.074f, -0.14f, 0.001f) }, t => 0.0046f - 0.0018f * t, 16),
+            SdfShapes.Tube(new[] { Sc(0.096f, 0.003f, 0.004f), Sc(0.06f, 0.008f, 0.009f), Sc(0.025f, 0.013f, 0.014f), V(-0.152f, 0.011f, -0.05f) }, t => 0.0032f + 0.0026f * t, 16),
+            SdfShapes.Tube(new[] { Sc(0.09f, 0.002f, 0.001f), Sc(0.05f, 0.006f, 0.004f), Sc(0.02f, 0.011f, 0.006f) }, t => 0.0028f + 0.0012f * t, 12),
+            SdfShapes.Ellipsoid(V(-0.159f, 0.012f, -0.044f), V(0.0065f, 0.0035f, 0.014f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.35f)),
+            SdfShapes.Tube(new[] { Sc(0.018f, 0.02f, -0.002f), V(-0.138f, -0.004f, -0.028f), V(-0.146f, -0.011f, -0.008f) }, t => 0.0052f - 0.0018f * t, 12),
+            SdfShapes.Ellipsoid(glenoid + V(-0.004f, 0, 0.002f), V(0.0065f, 0.0185f, 0.0125f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f))),
+            SdfShapes.Sphere(V(-0.165f, -0.04f, -0.05f), 0.0222f), 0.002f);
+        AddStructure(root, "scapula", Sculpt(scapulaShape, V(-0.19f, -0.2f, -0.15f), V(-0.05f, 0.04f, 0.0f), 5200), BoneCool);
 
         // Long bones of the arm and forearm, sculpted: shafts blended into their ends, joint surfaces carved by the
         // neighbouring bone (the ulna's trochlear notch by the trochlea, the radial head's fovea by the capitulum).
@@ -153,17 +189,41 @@ public static partial class Anatomy3D
             (V(-0.178f, -0.656f, 0.0f), Vector3.Normalize(V(0.05f, -1, 0.02f)), 0.058f),
             (V(-0.166f, -0.653f, 0.0f), Vector3.Normalize(V(0.13f, -1, 0.02f)), 0.053f),
         };
-        var proximal = new MeshData();
-        var middle = new MeshData();
-        var distal = new MeshData();
+        // Each metacarpal and phalanx: a broad base, a waisted shaft and a rounded head (a pulley-shaped trochlea on
+        // the phalanges), the distal phalanges ending in a flattened tuft.
+        var proximal = new List<MeshData>();
+        var middle = new List<MeshData>();
+        var distal = new List<MeshData>();
         float[][] phalanx = { new[] { 0.032f, 0f, 0.024f }, new[] { 0.040f, 0.024f, 0.018f }, new[] { 0.045f, 0.028f, 0.019f }, new[] { 0.042f, 0.026f, 0.019f }, new[] { 0.033f, 0.018f, 0.017f } };
+        MeshData LongBone(Vector3 a, Vector3 b, float rBase, float rShaft, float rHead, bool tuft, int triangles)
+        {
+            var axis = Vector3.Normalize(b - a);
+            var side = Vector3.Normalize(Vector3.Cross(axis, Vector3.UnitZ));
+            var rot = Quaternion.CreateFromRotationMatrix(new Matrix4x4(side.X, side.Y, side.Z, 0, axis.X, axis.Y, axis.Z, 0,
+                Vector3.Cross(side, axis).X, Vector3.Cross(side, axis).Y, Vector3.Cross(side, axis).Z, 0, 0, 0, 0, 1));
+            float len = Vector3.Distance(a, b);
+            Sdf head = tuft
+                ? SdfShapes.Ellipsoid(b - axis * (rHead * 0.6f), new Vector3(rHead * 1.25f, rHead * 1.1f, rHead * 0.7f), rot)
+                : SdfShapes.Ellipsoid(b - axis * (rHead * 0.7f), new Vector3(rHead * 1.15f, rHead * 0.95f, rHead), rot);
+            Sdf shape = SdfShapes.Blend(MathF.Min(rShaft, len * 0.12f),
+                SdfShapes.Ellipsoid(a + axis * (rBase * 0.75f), new Vector3(rBase * 1.2f, rBase * 0.95f, rBase * 1.05f), rot),
+                SdfShapes.RoundCone(a + axis * (rBase * 0.9f), b - axis * (rHead * 0.8f), rShaft, rShaft * 0.92f), head);
+            var lo = Vector3.Min(a, b) - new Vector3(rBase * 1.6f);
+            var hi = Vector3.Max(a, b) + new Vector3(rBase * 1.6f);
+            return Sculpt(shape, lo, hi, triangles);
+        }
+        static MeshData Joined(List<MeshData> parts)
+        {
+            var all = new MeshData();
+            foreach (var m in parts) all.Append(m);
+            return all;
+        }
         for (int f = 0; f < 5; f++)
         {
             var (b, dir, len) = metacarpals[f];
             var head = b + dir * len;
-            AddStructure(root, $"metacarpal_{f + 1}", Tube(new[] { b, b + dir * len * 0.5f, head },
-                R((0, 0.006f, 0.006f), (0.25f, 0.0042f, 0.0045f), (0.8f, 0.0042f, 0.0045f), (1, 0.0056f, 0.0056f)), rings: 14, segments: 12), Bone);
-            var p = head + dir * 0.009f;
+            AddStructure(root, $"metacarpal_{f + 1}", LongBone(b, head, 0.0058f, 0.0036f, 0.0056f, false, 700), Bone);
+            var p = head + dir * 0.0025f;
             var fingerDir = f == 0 ? Vector3.Normalize(dir + V(-0.05f, 0, 0.1f)) : dir;
             float scale = f == 0 ? 1.2f : 1f;
             var bones = new[] { proximal, middle, distal };
@@ -172,16 +232,16 @@ public static partial class Anatomy3D
                 float l = phalanx[f][k];
                 if (l <= 0) continue;
                 var end = p + fingerDir * l;
-                float r0 = (k == 0 ? 0.0047f : k == 1 ? 0.0039f : 0.0034f) * scale;
-                float r1 = (k == 2 ? 0.0024f : r0 * 0.85f);
-                bones[k].Append(Tube(new[] { p, (p + end) * 0.5f, end },
-                    R((0, r0, r0), (0.3f, r0 * 0.75f, r0 * 0.8f), (0.8f, r1 * 0.85f, r1 * 0.9f), (1, r1, r1)), rings: 10, segments: 10));
-                p = end + fingerDir * 0.0035f;
+                float rb = (k == 0 ? 0.0052f : k == 1 ? 0.0043f : 0.0037f) * scale;
+                float rs = (k == 0 ? 0.0033f : k == 1 ? 0.0028f : 0.0022f) * scale;
+                float rh = (k == 2 ? 0.0028f : rs * 1.35f);
+                bones[k].Add(LongBone(p, end, rb, rs, rh, k == 2, k == 2 ? 320 : 420));
+                p = end + fingerDir * 0.0022f;
             }
         }
-        AddStructure(root, "proximal_phalanges", proximal, Bone);
-        AddStructure(root, "middle_phalanges", middle, Bone);
-        AddStructure(root, "distal_phalanges", distal, Bone);
+        AddStructure(root, "proximal_phalanges", Joined(proximal), Bone);
+        AddStructure(root, "middle_phalanges", Joined(middle), Bone);
+        AddStructure(root, "distal_phalanges", Joined(distal), Bone);
         return root;
     }
 }

@@ -10,6 +10,8 @@ public sealed class Models3DStep : IBuildStep
     /// <summary>Parts of a model looked at on their own in the previews.</summary>
     static readonly (string file, string group, string[] items)[] Groups =
     {
+        ("upper_limb", "shoulder", new[] { "clavicle", "scapula", "humerus" }),
+        ("upper_limb", "hand", new[] { "metacarpal_1", "metacarpal_2", "metacarpal_3", "metacarpal_4", "metacarpal_5", "proximal_phalanges", "middle_phalanges", "distal_phalanges", "capitate", "hamate", "trapezium", "trapezoid" }),
         ("upper_limb", "arm", new[] { "humerus", "radius", "ulna" }),
         ("upper_limb", "wrist", new[] { "radius", "ulna", "scaphoid", "lunate", "triquetrum", "pisiform", "trapezium", "trapezoid", "capitate", "hamate" }),
         ("lower_limb", "knee", new[] { "femur", "patella", "tibia", "fibula" }),
@@ -30,7 +32,7 @@ public sealed class Models3DStep : IBuildStep
             // A look at the shapes for whoever changes them (build cache only).
             string preview = Path.Combine(ctx.CacheDir, "models3d");
             Directory.CreateDirectory(preview);
-            foreach (var (view, rot) in new[] { ("front", System.Numerics.Quaternion.Identity), ("side", System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI / 2)) })
+            foreach (var (view, rot) in new[] { ("front", System.Numerics.Quaternion.Identity), ("side", System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI / 2)), ("back", System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI)) })
             {
                 File.WriteAllBytes(Path.Combine(preview, $"{file}-{view}.png"), PreviewRenderer.RenderPng(PreviewRenderer.DrawnParts(model), 600, 800, rot, new SkiaSharp.SKColor(40, 44, 52)));
                 foreach (var (group, items) in Groups.Where(g => g.file == file).Select(g => (g.group, g.items)))
