@@ -12,6 +12,18 @@ public static partial class Anatomy3D
 {
     static Vector3 V3(float x, float y, float z) => new(x, y, z);
 
+    /// <summary>A box of half-extents <paramref name="h"/> with its edges rounded by <paramref name="r"/>.</summary>
+    static Sdf RoundBox(Vector3 c, Vector3 h, float r, Quaternion? rot = null)
+    {
+        var inverse = Quaternion.Inverse(rot ?? Quaternion.Identity);
+        var inner = h - new Vector3(r);
+        return p =>
+        {
+            var q = Vector3.Abs(Vector3.Transform(p - c, inverse)) - inner;
+            return Vector3.Max(q, Vector3.Zero).Length() + MathF.Min(MathF.Max(q.X, MathF.Max(q.Y, q.Z)), 0) - r;
+        };
+    }
+
     public static ModelNode LowerLimb()
     {
         var root = new ModelNode("lower_limb");
@@ -70,21 +82,33 @@ public static partial class Anatomy3D
 
         // foot: tarsal bones one by one, the metatarsals, the phalanges of the toes
         float a = ankle - 0.012f;    // top of the talus's trochlea
+        // Each tarsal is a rounded block pressed flat where it meets its neighbours: the talus with its saddle-shaped
+        // trochlea under the tibia and its rounded head in the navicular's hollow, the calcaneus with its tuber behind
+        // and the sustentaculum shelf on the medial side, the boat-shaped navicular, the cuboid and the wedge-shaped
+        // cuneiforms (the medial one the largest).
+        var talusHead = V3(-0.097f, a - 0.02f, 0.037f);
         var tarsals = new (string id, Sdf shape, int tris)[]
         {
-            ("talus", Blend(0.006f, Ellipsoid(V3(-0.105f, a - 0.012f, -0.002f), V3(0.018f, 0.013f, 0.025f)),
-                RoundCone(V3(-0.102f, a - 0.014f, 0.012f), V3(-0.097f, a - 0.02f, 0.036f), 0.01f, 0.0115f)), 450),
-            ("calcaneus", Blend(0.008f, Ellipsoid(V3(-0.11f, a - 0.04f, -0.018f), V3(0.017f, 0.019f, 0.036f)),
-                Ellipsoid(V3(-0.11f, a - 0.045f, -0.05f), V3(0.016f, 0.02f, 0.013f)),
-                Ellipsoid(V3(-0.093f, a - 0.03f, -0.005f), V3(0.008f, 0.005f, 0.01f))), 550),
-            ("navicular", Ellipsoid(V3(-0.092f, a - 0.026f, 0.052f), V3(0.015f, 0.011f, 0.008f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f)), 200),
-            ("cuboid", Ellipsoid(V3(-0.125f, a - 0.042f, 0.042f), V3(0.012f, 0.011f, 0.015f)), 220),
-            ("medial_cuneiform", Ellipsoid(V3(-0.085f, a - 0.033f, 0.072f), V3(0.0085f, 0.013f, 0.011f)), 200),
-            ("intermediate_cuneiform", Ellipsoid(V3(-0.099f, a - 0.026f, 0.069f), V3(0.0065f, 0.01f, 0.009f)), 180),
-            ("lateral_cuneiform", Ellipsoid(V3(-0.112f, a - 0.03f, 0.066f), V3(0.0075f, 0.01f, 0.01f)), 180),
+            ("talus", Carve(Blend(0.006f, RoundBox(V3(-0.105f, a - 0.011f, -0.003f), V3(0.0155f, 0.0105f, 0.019f), 0.006f),
+                RoundCone(V3(-0.103f, a - 0.014f, 0.012f), talusHead, 0.0095f, 0.0105f), Sphere(talusHead, 0.0115f)),
+                RoundCone(V3(-0.105f, a + 0.009f, -0.03f), V3(-0.105f, a + 0.009f, 0.02f), 0.0075f, 0.0075f), 0.002f), 800),
+            ("calcaneus", Blend(0.008f, RoundBox(V3(-0.11f, a - 0.038f, -0.012f), V3(0.0145f, 0.0145f, 0.032f), 0.008f, Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.12f)),
+                Ellipsoid(V3(-0.11f, a - 0.047f, -0.048f), V3(0.0155f, 0.019f, 0.013f)),
+                Ellipsoid(V3(-0.093f, a - 0.029f, -0.006f), V3(0.008f, 0.0045f, 0.011f))), 900),
+            ("navicular", Ellipsoid(V3(-0.091f, a - 0.027f, 0.053f), V3(0.0155f, 0.0115f, 0.0085f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f)), 360),
+            ("cuboid", RoundBox(V3(-0.125f, a - 0.042f, 0.043f), V3(0.011f, 0.01f, 0.0145f), 0.003f, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.25f)), 380),
+            ("medial_cuneiform", RoundBox(V3(-0.085f, a - 0.034f, 0.073f), V3(0.0075f, 0.0125f, 0.0105f), 0.003f), 340),
+            ("intermediate_cuneiform", RoundBox(V3(-0.099f, a - 0.027f, 0.069f), V3(0.0058f, 0.0095f, 0.0085f), 0.0025f), 300),
+            ("lateral_cuneiform", RoundBox(V3(-0.112f, a - 0.031f, 0.067f), V3(0.0068f, 0.0098f, 0.0095f), 0.0025f), 300),
         };
-        foreach (var (id, shape, tris) in tarsals)
+        var tarsalCores = tarsals.ToDictionary(t => t.id, t => t.shape);
+        foreach (var (id, core, tris) in tarsals)
+        {
+            var others = tarsals.Where(o => o.id != id).Select(o => tarsalCores[o.id]).ToArray();
+            Sdf neighbours = p => { float d = float.MaxValue; foreach (var o in others) d = MathF.Min(d, o(p)); return d + 0.0006f; };
+            Sdf shape = Carve(core, neighbours, 0.0012f);
             AddStructure(root, id, Sculpt(shape, V3(-0.16f, a - 0.08f, -0.08f), V3(-0.06f, a + 0.01f, 0.1f), tris), BoneWarm);
+        }
 
         (Vector3 b, Vector3 h, float r)[] metatarsals =
         {
