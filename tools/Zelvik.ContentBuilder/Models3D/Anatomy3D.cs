@@ -159,7 +159,9 @@ public static partial class Anatomy3D
         Sdf CarpalCore(string id, Vector3 c, Vector3 r, float tilt)
         {
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt);
-            Sdf core = SdfShapes.Ellipsoid(c, r, rot);
+            // the distal row and the triquetrum are blocks; the lunate's crescent and the pisiform's pea stay rounded
+            Sdf core = id is "lunate" or "pisiform" ? SdfShapes.Ellipsoid(c, r, rot)
+                : RoundBox(c, r * 0.92f, MathF.Min(r.X, MathF.Min(r.Y, r.Z)) * 0.45f, rot);
             return id switch
             {
                 "scaphoid" => SdfShapes.Blend(0.003f, SdfShapes.Ellipsoid(c + Vector3.Transform(V(-0.005f, 0.001f, 0.001f), rot), r * new Vector3(0.6f, 0.95f, 0.95f), rot),
