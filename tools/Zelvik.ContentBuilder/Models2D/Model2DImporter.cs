@@ -171,7 +171,9 @@ public sealed class Model2DImporter
             name = recipe.name,
             pixelsPerUnit = PixelsPerUnit,
             size = new[] { R4(W / PixelsPerUnit), R4(H / PixelsPerUnit) },
-            source = $"anatomogram {recipe.drawing} (Apache-2.0, EMBL-EBI Expression Atlas)",
+            source = recipe.package == BodyHighlighter.RecipePackage
+                ? $"react-native-body-highlighter {recipe.drawing} (MIT, Hicham ELABBASSI)"
+                : $"anatomogram {recipe.drawing} (Apache-2.0, EMBL-EBI Expression Atlas)",
             root = new Model2DNode
             {
                 name = recipe.name,

@@ -6,7 +6,12 @@ namespace Zelvik.ContentBuilder.Models2D;
 public sealed class Model2DRecipe
 {
     public string name = "";
-    /// <summary>File name of the drawing inside the anatomogram package's svg folder.</summary>
+    /// <summary>
+    /// Where the drawing comes from: absent for the anatomogram package, "body-highlighter" for the muscle
+    /// drawings (<see cref="BodyHighlighter"/>, drawings "front" and "back").
+    /// </summary>
+    public string? package;
+    /// <summary>File name of the drawing inside the package's svg folder.</summary>
     public string drawing = "";
     /// <summary>Window of the drawing in document units (x0, y0, x1, y1); the whole drawing when absent.</summary>
     public double[]? region;
