@@ -164,7 +164,7 @@ public sealed class Model2DImporter
             });
             p.Sprite.Dispose();
         }
-        if (palette != null) Colour(children, palette);
+        if (palette != null) Colour(children, palette, recipe.neighbourCell);
 
         var template = new Model2DTemplate
         {
@@ -230,9 +230,9 @@ public sealed class Model2DImporter
     }
 
     /// <summary>Gives every structure layer its tissue colour, apart from the structures it touches.</summary>
-    static void Colour(List<Model2DNode> layers, Palette palette)
+    static void Colour(List<Model2DNode> layers, Palette palette, double cellPixels)
     {
-        var touching = Touching.Near(Layers(layers), 2 / PixelsPerUnit);
+        var touching = Touching.Near(Layers(layers), cellPixels / PixelsPerUnit);
         var colours = palette.Assign(layers.Select(l => (l.structure!, Geometry.Area(Polygon(l)))).ToList(), touching);
         foreach (var l in layers)
         {
