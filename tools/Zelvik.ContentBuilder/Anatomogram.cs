@@ -30,7 +30,7 @@ public static class Anatomogram
         return Directory.Exists(svg) ? svg : throw new DirectoryNotFoundException(svg);
     }
 
-    static void Run(string file, string args, string dir)
+    internal static void Run(string file, string args, string dir)
     {
         var psi = new ProcessStartInfo(file, args) { WorkingDirectory = dir, UseShellExecute = false };
         using var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {file}");

@@ -164,14 +164,16 @@ public sealed class Model2DImporter
             });
             p.Sprite.Dispose();
         }
-        if (palette != null) Colour(children, palette);
+        if (palette != null) Colour(children, palette, recipe.neighbourCell);
 
         var template = new Model2DTemplate
         {
             name = recipe.name,
             pixelsPerUnit = PixelsPerUnit,
             size = new[] { R4(W / PixelsPerUnit), R4(H / PixelsPerUnit) },
-            source = $"anatomogram {recipe.drawing} (Apache-2.0, EMBL-EBI Expression Atlas)",
+            source = recipe.package == BodyHighlighter.RecipePackage
+                ? $"react-native-body-highlighter {recipe.drawing} (MIT, Hicham ELABBASSI)"
+                : $"anatomogram {recipe.drawing} (Apache-2.0, EMBL-EBI Expression Atlas)",
             root = new Model2DNode
             {
                 name = recipe.name,
@@ -228,9 +230,9 @@ public sealed class Model2DImporter
     }
 
     /// <summary>Gives every structure layer its tissue colour, apart from the structures it touches.</summary>
-    static void Colour(List<Model2DNode> layers, Palette palette)
+    static void Colour(List<Model2DNode> layers, Palette palette, double cellPixels)
     {
-        var touching = Touching.Near(Layers(layers), 2 / PixelsPerUnit);
+        var touching = Touching.Near(Layers(layers), cellPixels / PixelsPerUnit);
         var colours = palette.Assign(layers.Select(l => (l.structure!, Geometry.Area(Polygon(l)))).ToList(), touching);
         foreach (var l in layers)
         {

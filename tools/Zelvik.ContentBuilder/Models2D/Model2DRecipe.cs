@@ -6,7 +6,12 @@ namespace Zelvik.ContentBuilder.Models2D;
 public sealed class Model2DRecipe
 {
     public string name = "";
-    /// <summary>File name of the drawing inside the anatomogram package's svg folder.</summary>
+    /// <summary>
+    /// Where the drawing comes from: absent for the anatomogram package, "body-highlighter" for the muscle
+    /// drawings (<see cref="BodyHighlighter"/>, drawings "front" and "back").
+    /// </summary>
+    public string? package;
+    /// <summary>File name of the drawing inside the package's svg folder.</summary>
     public string drawing = "";
     /// <summary>Window of the drawing in document units (x0, y0, x1, y1); the whole drawing when absent.</summary>
     public double[]? region;
@@ -39,6 +44,12 @@ public sealed class Model2DRecipe
     public Dictionary<string, List<Shape2D>>? shapes;
     /// <summary>Keeps only the part of a structure inside a box (x0, y0, x1, y1 in model units).</summary>
     public Dictionary<string, double[]>? keep;
+    /// <summary>
+    /// Grid cell, in pixels, of the search for neighbours that must take different shades (structures within
+    /// about two cells count as touching): larger where structures lie close apart on a light ground, as the
+    /// separate muscles of a muscle chart do.
+    /// </summary>
+    public double neighbourCell = 2;
     /// <summary>Per-structure closing radius overrides.</summary>
     public Dictionary<string, int>? closingFor;
 

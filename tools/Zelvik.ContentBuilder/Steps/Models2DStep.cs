@@ -15,8 +15,13 @@ public sealed class Models2DStep : IBuildStep
         // the drawings' licence travels with the game
         ctx.WriteResourceText("Licenses/anatomogram-Apache-2.0.txt",
             File.ReadAllText(Path.Combine(ctx.SourceDir, "credits", "anatomogram.LICENSE.txt")));
+        ctx.WriteResourceText("Licenses/body-highlighter-MIT.txt",
+            File.ReadAllText(Path.Combine(ctx.SourceDir, "credits", "body-highlighter.LICENSE.txt")));
+        var recipes = Directory.GetFiles(Path.Combine(ctx.SourceDir, "models2d"), "*.json").Order(StringComparer.Ordinal)
+            .Where(f => Path.GetFileName(f) != Palette.FileName).Select(Model2DRecipe.Load).ToList();
         string? svgDir = Anatomogram.Ensure(ctx, mayFetch: !ctx.Check);
-        if (svgDir == null)
+        string? muscleDir = BodyHighlighter.Ensure(ctx, mayFetch: !ctx.Check);
+        if (svgDir == null || muscleDir == null)
         {
             BuildContext.Log(Name, "drawings not in .cache/ (run build once to fetch them); skipped");
             return;
@@ -24,11 +29,15 @@ public sealed class Models2DStep : IBuildStep
         var anatomy = Anatomy.Load(ctx.SourceDir);
         var palette = Palette.Load(ctx.SourceDir);
         var expected = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var file in Directory.GetFiles(Path.Combine(ctx.SourceDir, "models2d"), "*.json").Order(StringComparer.Ordinal))
+        foreach (var recipe in recipes)
         {
-            if (Path.GetFileName(file) == Palette.FileName) continue;
-            var recipe = Model2DRecipe.Load(file);
-            var output = new Model2DImporter(recipe, anatomy, palette).Import(Path.Combine(svgDir, recipe.drawing));
+            string drawing = recipe.package switch
+            {
+                null => Path.Combine(svgDir, recipe.drawing),
+                BodyHighlighter.RecipePackage => BodyHighlighter.WriteDrawing(ctx, muscleDir, recipe),
+                _ => throw new InvalidDataException($"{recipe.name}: unknown drawing package '{recipe.package}'"),
+            };
+            var output = new Model2DImporter(recipe, anatomy, palette).Import(drawing);
             string json = output.Template.ToJson();
             ctx.WriteResourceText($"Models/2d/{recipe.name}.json", json);
             expected.Add($"Models/2d/{recipe.name}.json");
