@@ -83,9 +83,9 @@ public static partial class Anatomy3D
         // Deltoid: from the lateral third of the clavicle, the acromion and the spine of the scapula, its three
         // parts wrap the shoulder joint and meet on the deltoid tuberosity halfway down the humerus.
         var tuberosity = V(-0.197f, -0.138f, -0.036f);
-        AddMuscle(root, "deltoid", 1600, S[3], 0.02f, new[]
+        AddMuscle(root, "deltoid", 1600, S[3], 0.025f, new[]
         {
-            Belly(V(-0.19f, -0.045f, -0.046f), V(0.017f, 0.042f, 0.03f)),
+            Belly(V(-0.19f, -0.05f, -0.045f), V(0.02f, 0.05f, 0.034f)),
             Spindle(0.01f, 0.016f, 0.006f, 0.4f, V(-0.125f, 0.014f, -0.012f), V(-0.163f, -0.008f, 0.002f), V(-0.188f, -0.065f, -0.01f), tuberosity),
             Spindle(0.011f, 0.017f, 0.006f, 0.4f, V(-0.16f, 0.018f, -0.046f), V(-0.198f, -0.008f, -0.045f), V(-0.21f, -0.065f, -0.04f), tuberosity),
             Spindle(0.01f, 0.016f, 0.006f, 0.4f, V(-0.135f, -0.016f, -0.09f), V(-0.17f, -0.018f, -0.088f), V(-0.197f, -0.07f, -0.066f), tuberosity),
