@@ -129,23 +129,23 @@ public static partial class Anatomy3D
         var medialEpicondyle = V(-0.163f, -0.334f, -0.026f);
         AddMuscle(root, "pronator_teres", 700, S[3], 0.005f, new[]
         {
-            Spindle(0.008f, 0.011f, 0.005f, 0.35f, medialEpicondyle, V(-0.176f, -0.365f, -0.003f), V(-0.2f, -0.405f, -0.001f), V(-0.219f, -0.44f, -0.01f)),
+            Spindle(0.009f, 0.013f, 0.005f, 0.35f, medialEpicondyle, V(-0.176f, -0.365f, -0.003f), V(-0.2f, -0.405f, -0.001f), V(-0.219f, -0.44f, -0.01f)),
         });
         AddMuscle(root, "flexor_carpi_radialis", 700, S[1], 0.005f, new[]
         {
-            Spindle(0.007f, 0.011f, 0.004f, 0.35f, medialEpicondyle + V(0, -0.004f, 0.006f), V(-0.172f, -0.39f, 0.004f), V(-0.186f, -0.45f, 0.006f), V(-0.195f, -0.505f, 0.004f)),
+            Spindle(0.008f, 0.013f, 0.0045f, 0.35f, medialEpicondyle + V(0, -0.004f, 0.006f), V(-0.172f, -0.39f, 0.004f), V(-0.186f, -0.45f, 0.006f), V(-0.195f, -0.505f, 0.004f)),
         }, (0.0026f, L(V(-0.195f, -0.495f, 0.004f), V(-0.203f, -0.575f, 0.008f), V(-0.209f, -0.628f, 0.013f), V(-0.208f, -0.652f, 0.009f))));
         AddMuscle(root, "flexor_carpi_ulnaris", 800, S[2], 0.005f, new[]
         {
-            Spindle(0.008f, 0.012f, 0.0045f, 0.4f, V(-0.158f, -0.335f, -0.034f), V(-0.157f, -0.39f, -0.02f), V(-0.158f, -0.47f, -0.01f), V(-0.163f, -0.54f, -0.003f)),
+            Spindle(0.009f, 0.014f, 0.005f, 0.4f, V(-0.157f, -0.335f, -0.034f), V(-0.157f, -0.39f, -0.02f), V(-0.158f, -0.47f, -0.01f), V(-0.163f, -0.54f, -0.003f)),
         }, (0.0027f, L(V(-0.163f, -0.53f, -0.003f), V(-0.169f, -0.595f, 0.006f), V(-0.175f, -0.621f, 0.011f))));
         AddMuscle(root, "brachioradialis", 900, S[0], 0.006f, new[]
         {
-            Spindle(0.006f, 0.0135f, 0.006f, 0.45f, V(-0.204f, -0.235f, -0.037f), V(-0.216f, -0.3f, -0.025f), V(-0.228f, -0.36f, -0.014f), V(-0.233f, -0.43f, -0.007f), V(-0.229f, -0.49f, -0.003f)),
+            Spindle(0.007f, 0.016f, 0.007f, 0.45f, V(-0.204f, -0.235f, -0.037f), V(-0.216f, -0.3f, -0.025f), V(-0.228f, -0.36f, -0.014f), V(-0.233f, -0.43f, -0.007f), V(-0.229f, -0.49f, -0.003f)),
         }, (0.003f, L(V(-0.229f, -0.48f, -0.003f), V(-0.229f, -0.56f, 0.0f), V(-0.224f, -0.602f, 0.001f))));
         AddMuscle(root, "extensor_carpi_radialis_longus", 700, S[5], 0.005f, new[]
         {
-            Spindle(0.006f, 0.011f, 0.0045f, 0.4f, V(-0.212f, -0.295f, -0.04f), V(-0.223f, -0.35f, -0.032f), V(-0.23f, -0.41f, -0.026f), V(-0.228f, -0.46f, -0.021f)),
+            Spindle(0.007f, 0.013f, 0.005f, 0.4f, V(-0.212f, -0.295f, -0.04f), V(-0.223f, -0.35f, -0.032f), V(-0.23f, -0.41f, -0.026f), V(-0.228f, -0.46f, -0.021f)),
         }, (0.0024f, L(V(-0.228f, -0.45f, -0.021f), V(-0.226f, -0.54f, -0.017f), V(-0.216f, -0.6f, -0.013f), V(-0.208f, -0.655f, -0.008f))));
 
         // Extensor digitorum: from the lateral epicondyle down the back of the forearm; above the wrist it splits
@@ -163,7 +163,7 @@ public static partial class Anatomy3D
         }
         AddMuscle(root, "extensor_digitorum", 800, S[4], 0.005f, new[]
         {
-            Spindle(0.007f, 0.013f, 0.005f, 0.4f, V(-0.212f, -0.336f, -0.038f), V(-0.205f, -0.39f, -0.044f), V(-0.198f, -0.46f, -0.038f), V(-0.194f, -0.535f, -0.026f)),
+            Spindle(0.008f, 0.015f, 0.0055f, 0.4f, V(-0.212f, -0.336f, -0.038f), V(-0.205f, -0.39f, -0.044f), V(-0.198f, -0.46f, -0.038f), V(-0.194f, -0.535f, -0.026f)),
         }, edTendons.ToArray());
         return root;
     }
