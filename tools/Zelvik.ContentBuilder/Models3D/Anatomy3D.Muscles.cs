@@ -246,7 +246,7 @@ public static partial class Anatomy3D
         });
 
         // Calf: gastrocnemius's two heads from above the femoral condyles, over the soleus (from the fibula's head
-        // and the tibia's soleal line); the calcaneal tendon to the calcaneal tuber.
+        // and the tibia's soleal line), whose tendon joins theirs in front; the calcaneal tendon to the calcaneal tuber.
         AddMuscle(root, "gastrocnemius", 1500, S[1], 0.012f, new[]
         {
             Cone(V3(-0.08f, -0.425f, -0.035f), V3(-0.083f, -0.5f, -0.058f), 0.011f, 0.02f),
@@ -260,7 +260,7 @@ public static partial class Anatomy3D
             Cone(V3(-0.132f, -0.505f, -0.03f), V3(-0.117f, -0.6f, -0.044f), 0.008f, 0.016f),
             Belly(V3(-0.108f, -0.645f, -0.043f), V3(0.031f, 0.11f, 0.017f)),
             Cone(V3(-0.108f, -0.72f, -0.046f), V3(-0.109f, -0.8f, -0.051f), 0.015f, 0.006f),
-        });
+        }, (0.0045f, L(V3(-0.109f, -0.79f, -0.05f), V3(-0.11f, -0.86f, -0.048f), V3(-0.11f, -0.906f, -0.056f))));
 
         // Front and side of the leg: tibialis anterior beside the tibia's anterior border, its tendon over the
         // ankle to the medial cuneiform; fibularis longus along the fibula, its tendon behind the lateral
