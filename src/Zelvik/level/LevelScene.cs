@@ -16,6 +16,9 @@ public static class LevelScene
     /// <summary>Radius of the 3D blade's capsule as authored: the base blade thickness is twice this.</summary>
     public const float BLADE_RADIUS = 0.12f;
     public const float CAMERA_SIZE = 5f;
+    /// <summary>Room kept on each side of the asked structure's name in the top band, canvas units: the score's
+    /// digits (right-aligned 10 units from the edge) take about 130.</summary>
+    public const float LABEL_INSET = 150f;
 
     public static readonly Color Background = new(0.2f, 0.28f, 0.37f, 1f);
     public static readonly Color BandColour = new(0.16f, 0.2f, 0.27f, 1f);
@@ -78,6 +81,10 @@ public static class LevelScene
         UiBuilder.AnchorTop(top, 100);
         var item = UiBuilder.Label("itemToSelect", top.transform, "", 40, TextAnchor.MiddleCenter);
         UiBuilder.StretchRect(item);
+        // A long name wraps before it reaches the score's digits in the band's right corner, and keeps as far from
+        // the left edge so that it stays centred.
+        item.GetComponent<RectTransform>()!.offsetMin = new Vector2(LABEL_INSET, 0);
+        item.GetComponent<RectTransform>()!.offsetMax = new Vector2(-LABEL_INSET, 0);
         LevelAnimations.Attach(item, LevelAnimations.STRUCTURE_LABEL);
         var bot = UiBuilder.Panel("bot", overlay.transform, BandColour);
         UiBuilder.AnchorBottom(bot, 100);

@@ -89,7 +89,10 @@ public class CropAndLayoutTests : IDisposable
         fx.World.Backend.RequestSize(720, 1280); // turn the device
         Assert.True(fx.RunUntil(() => frame.offsetMin.X == 0, 120));
         fx.World.Frames(3);
-        Assert.Equal(new Vector2(0, -100), frame.offsetMax);
+        // under the top band, which grows in portrait when the asked name takes two lines
+        float topBand = GameObject.Find("top")!.GetComponent<RectTransform>()!.sizeDelta.Y;
+        Assert.True(topBand >= 100, $"top band {topBand}");
+        Assert.Equal(new Vector2(0, -topBand), frame.offsetMax);
         // The frame starts where the bottom band ends, and the band holds the whole timer.
         var band = GameObject.Find("bot")!.GetComponent<RectTransform>()!;
         var timer = GameObject.Find("RadialProgressBar")!.GetComponent<RectTransform>()!;

@@ -86,6 +86,22 @@ public class HudAndPopupTests
 
     [Theory]
     [MemberData(nameof(Windows))]
+    public void The_asked_name_stays_clear_of_the_score(int width, int height)
+    {
+        using var fx = new LevelFixture(width: width, height: height);
+        var level = Play(fx, LevelFixture.Stage2D("s1", 1, "a", "b"));
+        float scale = Math.Min(width, height) / 750f; // pixels per canvas unit
+        var score = level.scoreText!;
+        score.text = "88888";
+        float scoreLeft = ScreenRect(score.rectTransform).max.X - score.preferredWidth * scale;
+        var label = ScreenRect(level.itemToSelect!.rectTransform);
+        Assert.True(label.max.X <= scoreLeft, $"the asked name's box reaches {label.max.X}, the score's digits start at {scoreLeft}");
+        // centred in the window all the same
+        Assert.Equal(width / 2f, (label.min.X + label.max.X) / 2, 0);
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
     public void Hud_buttons_lie_inside_the_window_and_the_timer_flash_is_round(int width, int height)
     {
         using var fx = new LevelFixture(width: width, height: height);

@@ -35,6 +35,8 @@ public sealed class StagePlanner
         "trunk" => Anatomy3D.Trunk(),
         "heart_chambers" => Anatomy3D.Heart(),
         "lower_limb" => Anatomy3D.LowerLimb(),
+        "upper_limb_muscles" => Anatomy3D.UpperLimbMuscles(),
+        "lower_limb_muscles" => Anatomy3D.LowerLimbMuscles(),
         _ => null,
     };
 

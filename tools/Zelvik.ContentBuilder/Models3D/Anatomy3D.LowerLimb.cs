@@ -24,9 +24,14 @@ public static partial class Anatomy3D
         };
     }
 
-    public static ModelNode LowerLimb()
+    public static ModelNode LowerLimb() => LowerLimbSkeleton("lower_limb", 1f);
+
+    /// <summary>The lower limb's bones under a root called <paramref name="name"/>; <paramref name="detail"/> scales
+    /// the bones' triangle budgets.</summary>
+    static ModelNode LowerLimbSkeleton(string name, float detail)
     {
-        var root = new ModelNode("lower_limb");
+        int T(int n) => (int)(n * detail);
+        var root = new ModelNode(name);
         var lm = Landmarks.Shared;
         float femurLength = lm["VH_M_femur_L"].Axes[0].To - lm["VH_M_femur_L"].Axes[0].From;
         float tibiaLength = lm["VH_M_tibia_L"].Axes[0].To - lm["VH_M_tibia_L"].Axes[0].From;
@@ -53,12 +58,12 @@ public static partial class Anatomy3D
             Ellipsoid(V3(-0.07f, knee + 0.035f, -0.006f), V3(0.007f, 0.01f, 0.01f)),
             Ellipsoid(V3(-0.131f, knee + 0.035f, -0.006f), V3(0.006f, 0.009f, 0.009f))),
             Ellipsoid(V3(-0.1f, knee + 0.012f, -0.022f), V3(0.008f, 0.016f, 0.02f)), 0.004f);
-        AddStructure(root, "femur", Sculpt(femur, V3(-0.17f, knee - 0.01f, -0.06f), V3(-0.05f, 0.03f, 0.05f), 2600), Bone);
+        AddStructure(root, "femur", Sculpt(femur, V3(-0.17f, knee - 0.01f, -0.06f), V3(-0.05f, 0.03f, 0.05f), T(2600)), Bone);
 
         var patellaCentre = V3(-0.1f, knee + 0.046f, 0.033f);
         Sdf patella = Blend(0.008f, Ellipsoid(patellaCentre, patellaRadii * new Vector3(1, 1, 0.85f)),
             RoundCone(patellaCentre, patellaCentre + V3(0, -0.026f, -0.002f), 0.01f, 0.006f));
-        AddStructure(root, "patella", Sculpt(patella, patellaCentre - new Vector3(0.04f), patellaCentre + new Vector3(0.04f), 500), BoneWarm);
+        AddStructure(root, "patella", Sculpt(patella, patellaCentre - new Vector3(0.04f), patellaCentre + new Vector3(0.04f), T(500)), BoneWarm);
 
         // tibia: the plateau (its condyles hollowed by the femur's), the tuberosity, the shaft, the medial malleolus
         float plateau = knee - 0.004f;
@@ -70,7 +75,7 @@ public static partial class Anatomy3D
             Ellipsoid(V3(-0.095f, ankle + 0.018f, -0.004f), V3(0.02f, 0.014f, 0.019f)),
             RoundCone(V3(-0.082f, ankle + 0.015f, -0.002f), V3(-0.078f, ankle - 0.01f, 0.0f), 0.008f, 0.005f)),
             p => MathF.Min(Ellipsoid(medialCondyle, V3(0.016f, 0.023f, 0.029f))(p), Ellipsoid(lateralCondyle, V3(0.017f, 0.022f, 0.028f))(p)), 0.003f);
-        AddStructure(root, "tibia", Sculpt(tibia, V3(-0.15f, ankle - 0.02f, -0.05f), V3(-0.05f, plateau + 0.01f, 0.05f), 2000), Bone);
+        AddStructure(root, "tibia", Sculpt(tibia, V3(-0.15f, ankle - 0.02f, -0.05f), V3(-0.05f, plateau + 0.01f, 0.05f), T(2000)), Bone);
 
         // fibula: lateral and behind, its head under the tibia's lateral condyle, the lateral malleolus lower than the medial
         var fibulaHead = V3(-0.135f, plateau - 0.03f, -0.018f);
@@ -78,7 +83,7 @@ public static partial class Anatomy3D
         Sdf fibula = Blend(0.006f, Ellipsoid(fibulaHead, V3(0.01f, 0.012f, 0.01f)),
             Tube(new[] { fibulaHead, V3(-0.13f, fibulaHead.Y - 0.2f, -0.016f), V3(-0.128f, fibulaBottom + 0.03f, -0.01f) }, t => 0.0065f + 0.001f * t, 14),
             Ellipsoid(V3(-0.127f, fibulaBottom + 0.012f, -0.01f), V3(0.008f, 0.017f, 0.01f)));
-        AddStructure(root, "fibula", Sculpt(fibula, V3(-0.16f, fibulaBottom - 0.01f, -0.04f), V3(-0.1f, fibulaHead.Y + 0.02f, 0.0f), 900), Bone);
+        AddStructure(root, "fibula", Sculpt(fibula, V3(-0.16f, fibulaBottom - 0.01f, -0.04f), V3(-0.1f, fibulaHead.Y + 0.02f, 0.0f), T(900)), Bone);
 
         // foot: tarsal bones one by one, the metatarsals, the phalanges of the toes
         float a = ankle - 0.012f;    // top of the talus's trochlea
@@ -107,7 +112,7 @@ public static partial class Anatomy3D
             var others = tarsals.Where(o => o.id != id).Select(o => tarsalCores[o.id]).ToArray();
             Sdf neighbours = p => { float d = float.MaxValue; foreach (var o in others) d = MathF.Min(d, o(p)); return d + 0.0006f; };
             Sdf shape = Carve(core, neighbours, 0.0012f);
-            AddStructure(root, id, Sculpt(shape, V3(-0.16f, a - 0.08f, -0.08f), V3(-0.06f, a + 0.01f, 0.1f), tris), BoneWarm);
+            AddStructure(root, id, Sculpt(shape, V3(-0.16f, a - 0.08f, -0.08f), V3(-0.06f, a + 0.01f, 0.1f), T(tris)), BoneWarm);
         }
 
         (Vector3 b, Vector3 h, float r)[] metatarsals =
@@ -139,8 +144,8 @@ public static partial class Anatomy3D
                 dir = Vector3.Normalize(dir + V3(0, -0.12f, 0));
             }
         }
-        AddStructure(root, "metatarsals", Sculpt(Blend(0.001f, metaParts.ToArray()), V3(-0.17f, a - 0.08f, 0.03f), V3(-0.06f, a - 0.02f, 0.17f), 1400), Bone);
-        AddStructure(root, "phalanges_of_foot", Sculpt(Blend(0.0005f, toeParts.ToArray()), V3(-0.18f, a - 0.09f, 0.11f), V3(-0.05f, a - 0.03f, 0.25f), 1600), Bone);
+        AddStructure(root, "metatarsals", Sculpt(Blend(0.001f, metaParts.ToArray()), V3(-0.17f, a - 0.08f, 0.03f), V3(-0.06f, a - 0.02f, 0.17f), T(1400)), Bone);
+        AddStructure(root, "phalanges_of_foot", Sculpt(Blend(0.0005f, toeParts.ToArray()), V3(-0.18f, a - 0.09f, 0.11f), V3(-0.05f, a - 0.03f, 0.25f), T(1600)), Bone);
         return root;
     }
 }

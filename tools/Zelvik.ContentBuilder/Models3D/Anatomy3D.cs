@@ -68,9 +68,14 @@ public static partial class Anatomy3D
 
     // ---------------------------------------------------------------- upper limb (right side, anatomical position)
 
-    public static ModelNode UpperLimb()
+    public static ModelNode UpperLimb() => UpperLimbSkeleton("upper_limb", 1f);
+
+    /// <summary>The upper limb's bones under a root called <paramref name="name"/>; <paramref name="detail"/> scales
+    /// the sculpted bones' triangle budgets (a model that draws them as context can take them coarser).</summary>
+    static ModelNode UpperLimbSkeleton(string name, float detail)
     {
-        var root = new ModelNode("upper_limb");
+        int T(int n) => (int)(n * detail);
+        var root = new ModelNode(name);
         // Clavicle: an S-shaped strut, its medial two thirds convex forward and its lateral third concave, the sternal
         // end a rounded knob and the acromial end flattened from above down, with the conoid tubercle underneath.
         var clavicle = new[] { V(0, 0, 0), V(-0.045f, 0.006f, 0.012f), V(-0.10f, 0.014f, -0.004f), V(-0.145f, 0.018f, -0.035f) };
@@ -79,7 +84,7 @@ public static partial class Anatomy3D
             SdfShapes.Ellipsoid(V(0.002f, -0.001f, 0.0f), V(0.0095f, 0.011f, 0.0105f)),
             SdfShapes.Ellipsoid(V(-0.138f, 0.0175f, -0.03f), V(0.011f, 0.0048f, 0.0115f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.6f)),
             SdfShapes.Ellipsoid(V(-0.118f, 0.009f, -0.017f), V(0.006f, 0.0045f, 0.006f)));
-        AddStructure(root, "clavicle", Sculpt(clavicleShape, V(-0.16f, -0.015f, -0.05f), V(0.015f, 0.03f, 0.03f), 1200), BoneCool);
+        AddStructure(root, "clavicle", Sculpt(clavicleShape, V(-0.16f, -0.015f, -0.05f), V(0.015f, 0.03f, 0.03f), T(1200)), BoneCool);
 
         // Scapula: a thin triangular blade in a plane turned toward the back, thickened along its lateral border, with
         // the spine rising from its back, the acromion roofing the shoulder, the coracoid hooking forward and the
@@ -119,7 +124,7 @@ public static partial class Anatomy3D
             SdfShapes.Ellipsoid(V(-0.164f, -0.334f, -0.031f), V(0.008f, 0.007f, 0.0055f)),
             SdfShapes.Ellipsoid(V(-0.213f, -0.332f, -0.028f), V(0.004f, 0.006f, 0.005f))),
             SdfShapes.Sphere(V(-0.186f, -0.327f, -0.042f), 0.0075f), 0.003f);
-        AddStructure(root, "humerus", Sculpt(humerusShape, V(-0.23f, -0.36f, -0.08f), V(-0.14f, -0.01f, 0.0f), 2400), Bone);
+        AddStructure(root, "humerus", Sculpt(humerusShape, V(-0.23f, -0.36f, -0.08f), V(-0.14f, -0.01f, 0.0f), T(2400)), Bone);
 
         var ulnaHead = V(-0.167f, -0.592f, -0.006f);
         Sdf ulnaShape = SdfShapes.Carve(SdfShapes.Blend(0.006f,
@@ -129,7 +134,7 @@ public static partial class Anatomy3D
             SdfShapes.Sphere(ulnaHead, 0.0078f),
             SdfShapes.RoundCone(ulnaHead, V(-0.163f, -0.604f, -0.011f), 0.0035f, 0.002f)),
             p => trochlea(p) - 0.0012f, 0.002f);
-        AddStructure(root, "ulna", Sculpt(ulnaShape, V(-0.2f, -0.62f, -0.07f), V(-0.15f, -0.3f, 0.0f), 1400), Bone);
+        AddStructure(root, "ulna", Sculpt(ulnaShape, V(-0.2f, -0.62f, -0.07f), V(-0.15f, -0.3f, 0.0f), T(1400)), Bone);
 
         // the radial styloid process reaches about 1 cm further down than the ulna's head
         Sdf radiusShape = SdfShapes.Carve(SdfShapes.Carve(SdfShapes.Blend(0.006f,
@@ -140,7 +145,7 @@ public static partial class Anatomy3D
             SdfShapes.Ellipsoid(V(-0.207f, -0.599f, 0.0f), V(0.016f, 0.008f, 0.011f)),
             SdfShapes.RoundCone(V(-0.216f, -0.598f, 0.0f), V(-0.222f, -0.621f, 0.002f), 0.0062f, 0.003f)),
             SdfShapes.Sphere(capitulum, 0.0098f), 0.002f), SdfShapes.Sphere(ulnaHead, 0.0086f), 0.002f);
-        AddStructure(root, "radius", Sculpt(radiusShape, V(-0.24f, -0.63f, -0.05f), V(-0.18f, -0.33f, 0.02f), 1400), Bone);
+        AddStructure(root, "radius", Sculpt(radiusShape, V(-0.24f, -0.63f, -0.05f), V(-0.18f, -0.33f, 0.02f), T(1400)), Bone);
 
         // Carpal bones: proximal row (lateral to medial) then distal row.
         (string id, Vector3 c, Vector3 r, float tilt)[] carpals =
@@ -179,7 +184,7 @@ public static partial class Anatomy3D
             Sdf neighbours = p => { float d = float.MaxValue; foreach (var o in others) d = MathF.Min(d, o(p)); return d + 0.0006f; };
             Sdf shape = SdfShapes.Carve(cores[id], neighbours, 0.0015f);
             float reach = MathF.Max(r.X, MathF.Max(r.Y, r.Z)) + 0.016f;
-            AddStructure(root, id, Sculpt(shape, c - new Vector3(reach), c + new Vector3(reach), 420), BoneWarm);
+            AddStructure(root, id, Sculpt(shape, c - new Vector3(reach), c + new Vector3(reach), T(420)), BoneWarm);
         }
 
         // Metacarpals and phalanges. Fingers point down (-Y); the thumb turns forward and out.
@@ -224,7 +229,7 @@ public static partial class Anatomy3D
         {
             var (b, dir, len) = metacarpals[f];
             var head = b + dir * len;
-            AddStructure(root, $"metacarpal_{f + 1}", LongBone(b, head, 0.0058f, 0.0036f, 0.0056f, false, 700), Bone);
+            AddStructure(root, $"metacarpal_{f + 1}", LongBone(b, head, 0.0058f, 0.0036f, 0.0056f, false, Math.Max(300, T(700))), Bone);
             var p = head + dir * 0.0025f;
             var fingerDir = f == 0 ? Vector3.Normalize(dir + V(-0.05f, 0, 0.1f)) : dir;
             float scale = f == 0 ? 1.2f : 1f;
@@ -237,7 +242,7 @@ public static partial class Anatomy3D
                 float rb = (k == 0 ? 0.0052f : k == 1 ? 0.0043f : 0.0037f) * scale;
                 float rs = (k == 0 ? 0.0033f : k == 1 ? 0.0028f : 0.0022f) * scale;
                 float rh = (k == 2 ? 0.0028f : rs * 1.35f);
-                bones[k].Add(LongBone(p, end, rb, rs, rh, k == 2, k == 2 ? 320 : 420));
+                bones[k].Add(LongBone(p, end, rb, rs, rh, k == 2, Math.Max(200, T(k == 2 ? 320 : 420))));
                 p = end + fingerDir * 0.0022f;
             }
         }

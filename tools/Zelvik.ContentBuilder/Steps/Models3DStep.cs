@@ -16,6 +16,10 @@ public sealed class Models3DStep : IBuildStep
         ("upper_limb", "wrist", new[] { "radius", "ulna", "scaphoid", "lunate", "triquetrum", "pisiform", "trapezium", "trapezoid", "capitate", "hamate" }),
         ("lower_limb", "knee", new[] { "femur", "patella", "tibia", "fibula" }),
         ("lower_limb", "foot", new[] { "talus", "calcaneus", "navicular", "cuboid", "medial_cuneiform", "intermediate_cuneiform", "lateral_cuneiform", "metatarsals", "phalanges_of_foot" }),
+        ("upper_limb_muscles", "arm", new[] { "deltoid", "biceps_brachii", "brachialis", "coracobrachialis", "triceps_brachii" }),
+        ("upper_limb_muscles", "forearm", new[] { "brachioradialis", "pronator_teres", "flexor_carpi_radialis", "flexor_carpi_ulnaris", "extensor_carpi_radialis_longus", "extensor_digitorum" }),
+        ("lower_limb_muscles", "thigh", new[] { "gluteus_maximus", "sartorius", "rectus_femoris", "vastus_lateralis", "vastus_medialis", "adductor_longus", "gracilis", "biceps_femoris", "semitendinosus", "semimembranosus" }),
+        ("lower_limb_muscles", "leg", new[] { "gastrocnemius", "soleus", "tibialis_anterior", "fibularis_longus" }),
         ("trunk", "skeleton", new[] { "vertebral_column", "sacrum", "rib_cage", "costal_cartilages", "sternum" }),
         ("trunk", "thorax", new[] { "vertebral_column", "trachea", "bronchus", "heart", "aorta", "diaphragm", "esophagus", "thyroid_gland", "left_lung" }),
         ("trunk", "abdomen", new[] { "vertebral_column", "sacrum", "diaphragm", "liver", "stomach", "spleen", "left_kidney", "right_kidney", "urinary_bladder", "heart", "rectum", "pancreas" }),
@@ -23,7 +27,8 @@ public sealed class Models3DStep : IBuildStep
 
     public void Run(BuildContext ctx)
     {
-        foreach (var (file, model) in new[] { ("upper_limb", Anatomy3D.UpperLimb()), ("trunk", Anatomy3D.Trunk()), ("heart_chambers", Anatomy3D.Heart()), ("lower_limb", Anatomy3D.LowerLimb()) })
+        foreach (var (file, model) in new[] { ("upper_limb", Anatomy3D.UpperLimb()), ("trunk", Anatomy3D.Trunk()), ("heart_chambers", Anatomy3D.Heart()), ("lower_limb", Anatomy3D.LowerLimb()),
+            ("upper_limb_muscles", Anatomy3D.UpperLimbMuscles()), ("lower_limb_muscles", Anatomy3D.LowerLimbMuscles()) })
         {
             // The meshes' closed-volume orientations, measured once here instead of at the game's first draw.
             byte[] glb = GlbMeshFacts.Annotate(GlbWriter.Write(model));
@@ -32,7 +37,8 @@ public sealed class Models3DStep : IBuildStep
             // A look at the shapes for whoever changes them (build cache only).
             string preview = Path.Combine(ctx.CacheDir, "models3d");
             Directory.CreateDirectory(preview);
-            foreach (var (view, rot) in new[] { ("front", System.Numerics.Quaternion.Identity), ("side", System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI / 2)), ("back", System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI)) })
+            foreach (var (view, rot) in new[] { ("front", System.Numerics.Quaternion.Identity), ("side", System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI / 2)),
+                ("back", System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI)) })
             {
                 File.WriteAllBytes(Path.Combine(preview, $"{file}-{view}.png"), PreviewRenderer.RenderPng(PreviewRenderer.DrawnParts(model), 600, 800, rot, new SkiaSharp.SKColor(40, 44, 52)));
                 foreach (var (group, items) in Groups.Where(g => g.file == file).Select(g => (g.group, g.items)))
