@@ -35,6 +35,9 @@ public sealed class StagePlanner
         "trunk" => Anatomy3D.Trunk(),
         "heart_chambers" => Anatomy3D.Heart(),
         "lower_limb" => Anatomy3D.LowerLimb(),
+        "upper_limb_vessels" => Anatomy3D.UpperLimbVessels(),
+        "lower_limb_vessels" => Anatomy3D.LowerLimbVessels(),
+        "trunk_vessels" => Anatomy3D.TrunkVessels(),
         _ => null,
     };
 
