@@ -14,6 +14,8 @@ public static partial class Anatomy3D
 {
     static readonly Vector4 Nerve = new(0.96f, 0.8f, 0.26f, 1f);
     static readonly Vector4 ContextBone = new(0.84f, 0.83f, 0.8f, 1f);
+    /// <summary>Veins a shade lighter than the trunk model's, so that thin superficial veins read on the play area's dark blue ground.</summary>
+    static readonly Vector4 LightVein = new(0.4f, 0.56f, 0.98f, 1f);
 
     /// <summary>An unbranched vessel or nerve: a tube through <paramref name="pts"/>, radius r0 at the start to r1 at the end.</summary>
     static void Vessel(ModelNode root, string id, Vector3[] pts, float r0, float r1, Vector4 color, int rings = 24, int segments = 8) =>
@@ -80,19 +82,19 @@ public static partial class Anatomy3D
         Vessel(root, "ulnar_artery", new[] { division, V(-0.184f, -0.4f, -0.006f), V(-0.176f, -0.46f, -0.001f), V(-0.172f, -0.55f, 0.006f), V(-0.178f, -0.61f, 0.016f), pisiformSide }, 0.0022f, 0.0017f, Artery, 28);
         // the superficial palmar arch: the ulnar artery's end curving across the palm, convex toward the fingers,
         // with the common palmar digital arteries toward the webs of the fingers
-        var arch = new[] { pisiformSide, V(-0.184f, -0.66f, 0.022f), V(-0.196f, -0.674f, 0.022f), V(-0.211f, -0.668f, 0.021f), V(-0.222f, -0.652f, 0.018f) };
+        var arch = new[] { pisiformSide, V(-0.183f, -0.665f, 0.022f), V(-0.19f, -0.684f, 0.022f), V(-0.204f, -0.69f, 0.022f), V(-0.217f, -0.68f, 0.02f), V(-0.226f, -0.662f, 0.016f) };
         Branched(root, "superficial_palmar_arch", Artery, 900, (arch, 0.0015f, 0.0011f),
-            (new[] { V(-0.186f, -0.668f, 0.022f), V(-0.186f, -0.69f, 0.02f), V(-0.186f, -0.708f, 0.016f) }, 0.0011f, 0.0009f),
-            (new[] { V(-0.197f, -0.674f, 0.022f), V(-0.198f, -0.695f, 0.02f), V(-0.2f, -0.714f, 0.016f) }, 0.0011f, 0.0009f),
-            (new[] { V(-0.209f, -0.669f, 0.021f), V(-0.211f, -0.69f, 0.019f), V(-0.213f, -0.71f, 0.015f) }, 0.0011f, 0.0009f));
+            (new[] { V(-0.188f, -0.682f, 0.022f), V(-0.185f, -0.705f, 0.019f), V(-0.183f, -0.722f, 0.015f) }, 0.0011f, 0.0009f),
+            (new[] { V(-0.197f, -0.689f, 0.022f), V(-0.197f, -0.71f, 0.019f), V(-0.198f, -0.728f, 0.015f) }, 0.0011f, 0.0009f),
+            (new[] { V(-0.21f, -0.687f, 0.021f), V(-0.211f, -0.708f, 0.018f), V(-0.212f, -0.725f, 0.014f) }, 0.0011f, 0.0009f));
 
         // superficial veins, in the fat under the skin: the cephalic on the lateral side up to the deltopectoral
         // groove, the basilic on the medial side, joined in front of the elbow by the median cubital vein
         Vessel(root, "cephalic_vein", new[] { V(-0.22f, -0.66f, -0.014f), V(-0.233f, -0.6f, -0.006f), V(-0.24f, -0.5f, 0.01f), V(-0.235f, -0.4f, 0.02f),
-            V(-0.226f, -0.335f, 0.022f), V(-0.222f, -0.25f, 0.004f), V(-0.214f, -0.15f, -0.004f), V(-0.196f, -0.07f, -0.002f), V(-0.158f, -0.028f, -0.01f), V(-0.125f, -0.018f, -0.026f) }, 0.0019f, 0.0026f, Vein, 40);
+            V(-0.226f, -0.335f, 0.022f), V(-0.222f, -0.25f, 0.004f), V(-0.214f, -0.15f, -0.004f), V(-0.196f, -0.07f, -0.002f), V(-0.158f, -0.028f, -0.01f), V(-0.125f, -0.018f, -0.026f) }, 0.0019f, 0.0026f, LightVein, 40);
         Vessel(root, "basilic_vein", new[] { V(-0.168f, -0.66f, -0.014f), V(-0.155f, -0.58f, -0.004f), V(-0.15f, -0.46f, 0.006f), V(-0.153f, -0.35f, 0.006f),
-            V(-0.155f, -0.26f, -0.012f), V(-0.15f, -0.18f, -0.02f), V(-0.146f, -0.13f, -0.024f) }, 0.0019f, 0.0028f, Vein, 34);
-        Vessel(root, "median_cubital_vein", new[] { V(-0.232f, -0.39f, 0.021f), V(-0.21f, -0.37f, 0.026f), V(-0.18f, -0.345f, 0.024f), V(-0.156f, -0.325f, 0.008f) }, 0.0018f, 0.0018f, Vein, 16);
+            V(-0.155f, -0.26f, -0.012f), V(-0.15f, -0.18f, -0.02f), V(-0.146f, -0.13f, -0.024f) }, 0.0019f, 0.0028f, LightVein, 34);
+        Vessel(root, "median_cubital_vein", new[] { V(-0.232f, -0.39f, 0.021f), V(-0.21f, -0.37f, 0.026f), V(-0.18f, -0.345f, 0.024f), V(-0.156f, -0.325f, 0.008f) }, 0.0018f, 0.0018f, LightVein, 16);
 
         // nerves: the plexus's five roots (C5-T1) leave the neck between the scalenes, behind the clavicle, and its
         // cords wrap the axillary artery; the terminal nerves run on to the arm, forearm and hand
@@ -150,11 +152,11 @@ public static partial class Anatomy3D
         // veins: the femoral vein medial to its artery in the femoral triangle, behind it in the adductor canal; the great
         // saphenous from in front of the medial malleolus up the medial side to the saphenous opening; the small
         // saphenous from behind the lateral malleolus up the back of the calf to the popliteal vein
-        Vessel(root, "femoral_vein", new[] { V(-0.061f, 0.045f, 0.04f), V(-0.064f, 0.0f, 0.036f), L(-0.074f, 0.22f, 0.024f), L(-0.082f, 0.44f, 0.002f), L(-0.084f, 0.64f, -0.022f), L(-0.09f, 0.76f, -0.036f) }, 0.0058f, 0.0048f, Vein, 32);
+        Vessel(root, "femoral_vein", new[] { V(-0.061f, 0.045f, 0.04f), V(-0.064f, 0.0f, 0.036f), L(-0.074f, 0.22f, 0.024f), L(-0.082f, 0.44f, 0.002f), L(-0.084f, 0.64f, -0.022f), L(-0.09f, 0.76f, -0.036f) }, 0.0058f, 0.0048f, LightVein, 32);
         Vessel(root, "great_saphenous_vein", new[] { V(-0.063f, -0.036f, 0.04f), V(-0.052f, -0.05f, 0.052f), L(-0.043f, 0.22f, 0.052f), L(-0.036f, 0.5f, 0.03f), L(-0.033f, 0.8f, -0.004f),
-            L(-0.036f, 1.0f, -0.03f), L(-0.046f, 1.25f, -0.022f), L(-0.056f, 1.55f, -0.01f), L(-0.066f, 1.86f, 0.01f), L(-0.07f, 1.98f, 0.026f), V(-0.079f, a - 0.01f, 0.056f) }, 0.0026f, 0.0019f, Vein, 48);
+            L(-0.036f, 1.0f, -0.03f), L(-0.046f, 1.25f, -0.022f), L(-0.056f, 1.55f, -0.01f), L(-0.066f, 1.86f, 0.01f), L(-0.07f, 1.98f, 0.026f), V(-0.079f, a - 0.01f, 0.056f) }, 0.0026f, 0.0019f, LightVein, 48);
         Vessel(root, "small_saphenous_vein", new[] { V(-0.14f, a - 0.012f, -0.012f), V(-0.137f, a + 0.01f, -0.032f), L(-0.128f, 1.85f, -0.044f), L(-0.116f, 1.55f, -0.072f),
-            L(-0.106f, 1.28f, -0.08f), L(-0.101f, 1.08f, -0.064f), L(-0.1f, 1.0f, -0.054f) }, 0.0016f, 0.0021f, Vein, 32);
+            L(-0.106f, 1.28f, -0.08f), L(-0.101f, 1.08f, -0.064f), L(-0.1f, 1.0f, -0.054f) }, 0.0016f, 0.0021f, LightVein, 32);
 
         // nerves: the sciatic leaves the pelvis below piriformis, passes between the greater trochanter and the ischial
         // tuberosity and divides at the top of the popliteal fossa into the tibial and common fibular nerves; the femoral
@@ -237,25 +239,25 @@ public static partial class Anatomy3D
         var rightBc = V(-0.033f, 0.05f, 0.034f);
         var leftBc = V(0.034f, 0.05f, 0.032f);
         var svcTop = V(-0.031f, 0.03f, 0.042f);
-        Branched(root, "internal_jugular_vein", Vein, 900,
+        Branched(root, "internal_jugular_vein", LightVein, 900,
             (new[] { V(-0.04f, 0.14f, 0.018f), V(-0.04f, 0.1f, 0.024f), rightBc }, 0.0058f, 0.0066f),
             (new[] { V(0.04f, 0.14f, 0.018f), V(0.04f, 0.1f, 0.024f), leftBc }, 0.0058f, 0.0066f));
-        Branched(root, "brachiocephalic_vein", Vein, 900,
+        Branched(root, "brachiocephalic_vein", LightVein, 900,
             (new[] { rightBc, rightBc + V(0, -0.01f, 0.004f), svcTop }, 0.0068f, 0.007f),
             (new[] { leftBc, V(0.012f, 0.046f, 0.046f), V(-0.012f, 0.04f, 0.048f), svcTop }, 0.0062f, 0.007f));
-        Vessel(root, "superior_vena_cava", new[] { svcTop, V(-0.032f, 0.005f, 0.04f), V(-0.028f, -0.025f, 0.034f), V(-0.024f, -0.042f, 0.03f) }, 0.0095f, 0.01f, Vein, 14, 12);
+        Vessel(root, "superior_vena_cava", new[] { svcTop, V(-0.032f, 0.005f, 0.04f), V(-0.028f, -0.025f, 0.034f), V(-0.024f, -0.042f, 0.03f) }, 0.0095f, 0.01f, LightVein, 14, 12);
         var ivcFoot = V(-0.02f, col[16].Centre, Front(16) + 0.006f);
         Vessel(root, "inferior_vena_cava", new[] { ivcFoot, V(-0.022f, col[14].Centre, Front(14) + 0.008f), V(-0.024f, col[12].Centre, Front(12) + 0.012f),
-            V(-0.026f, -0.17f, -0.02f), V(-0.026f, -0.12f, 0.0f), V(-0.02f, -0.1f, 0.01f) }, 0.011f, 0.012f, Vein, 30, 12);
+            V(-0.026f, -0.17f, -0.02f), V(-0.026f, -0.12f, 0.0f), V(-0.02f, -0.1f, 0.01f) }, 0.011f, 0.012f, LightVein, 30, 12);
         Vector3 IliacVein(float side) => V(side * 0.04f, sacralTop - 0.02f, bifurcation.Z - 0.02f);
-        Branched(root, "common_iliac_vein", Vein, 800,
+        Branched(root, "common_iliac_vein", LightVein, 800,
             (new[] { ivcFoot, ivcFoot + V(-0.01f, -0.015f, -0.004f), IliacVein(-1) }, 0.0068f, 0.006f),
             (new[] { ivcFoot, ivcFoot + V(0.02f, -0.014f, -0.004f), IliacVein(1) }, 0.0068f, 0.006f));
         // the azygos vein climbs the right front of the thoracic bodies and arches over the right main bronchus at T4
         var azygos = new List<Vector3> { V(-0.016f, col[12].Centre, Front(12) + 0.004f) };
         foreach (int k in new[] { 10, 8, 6, 4 }) azygos.Add(V(-0.014f, col[k].Centre, Front(k) + 0.004f));
         azygos.AddRange(new[] { V(-0.017f, 0.012f, Front(3) + 0.01f), V(-0.025f, 0.02f, -0.01f), V(-0.031f, 0.014f, 0.03f) });
-        Vessel(root, "azygos_vein", azygos.ToArray(), 0.0036f, 0.0048f, Vein, 40);
+        Vessel(root, "azygos_vein", azygos.ToArray(), 0.0036f, 0.0048f, LightVein, 40);
 
         // nerves: the vagus between the carotid and the jugular vein, then behind the lung roots onto the oesophagus (the
         // left in front, the right behind); the phrenic down the front of the anterior scalene and over the pericardium
