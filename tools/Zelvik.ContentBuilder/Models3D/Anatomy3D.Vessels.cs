@@ -76,7 +76,7 @@ public static partial class Anatomy3D
         var division = V(-0.192f, -0.372f, -0.008f);
         Vessel(root, "subclavian_artery", new[] { V(0.004f, -0.014f, -0.022f), V(-0.022f, 0.01f, -0.03f), V(-0.05f, 0.012f, -0.036f), firstRib }, 0.0048f, 0.0043f, Artery, 20);
         Vessel(root, "axillary_artery", new[] { firstRib, V(-0.105f, -0.03f, -0.033f), V(-0.135f, -0.07f, -0.03f), teresMajor }, 0.0042f, 0.0036f, Artery, 20);
-        Vessel(root, "brachial_artery", new[] { teresMajor, V(-0.168f, -0.2f, -0.022f), V(-0.182f, -0.3f, -0.014f), V(-0.19f, -0.345f, -0.01f), division }, 0.0034f, 0.0028f, Artery, 28);
+        Vessel(root, "brachial_artery", new[] { teresMajor, V(-0.168f, -0.2f, -0.022f), V(-0.182f, -0.3f, -0.014f), V(-0.19f, -0.345f, -0.01f), division }, 0.0026f, 0.0022f, Artery, 28);
         Vessel(root, "radial_artery", new[] { division, V(-0.205f, -0.41f, -0.004f), V(-0.213f, -0.5f, 0.004f), V(-0.218f, -0.59f, 0.013f), V(-0.228f, -0.615f, 0.006f), V(-0.224f, -0.64f, -0.006f) }, 0.0018f, 0.0015f, Artery, 28);
         var pisiformSide = V(-0.184f, -0.632f, 0.021f);
         Vessel(root, "ulnar_artery", new[] { division, V(-0.184f, -0.4f, -0.006f), V(-0.176f, -0.46f, -0.001f), V(-0.172f, -0.55f, 0.006f), V(-0.178f, -0.61f, 0.016f), pisiformSide }, 0.0022f, 0.0017f, Artery, 28);
