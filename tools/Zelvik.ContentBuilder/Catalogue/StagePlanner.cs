@@ -37,6 +37,9 @@ public sealed class StagePlanner
         "lower_limb" => Anatomy3D.LowerLimb(),
         "upper_limb_muscles" => Anatomy3D.UpperLimbMuscles(),
         "lower_limb_muscles" => Anatomy3D.LowerLimbMuscles(),
+        "upper_limb_vessels" => Anatomy3D.UpperLimbVessels(),
+        "lower_limb_vessels" => Anatomy3D.LowerLimbVessels(),
+        "trunk_vessels" => Anatomy3D.TrunkVessels(),
         _ => null,
     };
 

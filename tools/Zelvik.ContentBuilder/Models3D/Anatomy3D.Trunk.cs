@@ -379,6 +379,19 @@ public static partial class Anatomy3D
 
     // ---------------------------------------------------------------- the trunk
 
+    static readonly Vector3 TrunkHeartAt = new(0.022f, -0.07f, 0.028f);
+
+    /// <summary>The aorta's centreline in the trunk: the heart's ascending aorta and arch, then down the front of the column to L4.</summary>
+    static List<Vector3> TrunkAortaPath(HeartParts h, Vertebra[] col, Vector3 heartAt)
+    {
+        var aorta = new List<Vector3>(h.AortaPath.Take(6).Select(p => p + heartAt));
+        aorta.AddRange(new[] { new Vector3(0.024f, -0.04f, col[6].Z + col[6].HalfDepth + 0.012f), new Vector3(0.02f, -0.12f, col[9].Z + col[9].HalfDepth + 0.013f),
+            new Vector3(0.014f, -0.2f, col[12].Z + col[12].HalfDepth + 0.013f), new Vector3(0.01f, col[14].Centre, col[14].Z + col[14].HalfDepth + 0.012f), new Vector3(0.008f, col[15].Centre, col[15].Z + col[15].HalfDepth + 0.012f) });
+        return aorta;
+    }
+
+    static readonly Func<float, Vector2> TrunkAortaRadius = R((0, 0.0125f, 0.0125f), (0.1f, 0.0145f, 0.0145f), (0.3f, 0.012f, 0.012f), (1, 0.0095f, 0.0095f));
+
     public static ModelNode Trunk()
     {
         var root = new ModelNode("trunk");
@@ -489,14 +502,12 @@ public static partial class Anatomy3D
 
         // heart, resting on the central tendon of the diaphragm, its apex forward, down and to the left
         var h = HeartShapes();
-        var heartAt = new Vector3(0.022f, -0.07f, 0.028f);
+        var heartAt = TrunkHeartAt;
         var heartLocal = Blend(0.012f, h.Chambers.Values.Concat(new[] { h.Vessels["pulmonary_trunk"] }).ToArray());
         Sdf heartShape = p => MathF.Max(heartLocal(p - heartAt), -BelowDome(p, 0.004f));
         AddStructure(root, "heart", Sculpt(heartShape, heartAt - new Vector3(0.1f), heartAt + new Vector3(0.1f), 1500), Myocardium);
-        var aorta = new List<Vector3>(h.AortaPath.Take(6).Select(p => p + heartAt));
-        aorta.AddRange(new[] { new Vector3(0.024f, -0.04f, col[6].Z + col[6].HalfDepth + 0.012f), new Vector3(0.02f, -0.12f, col[9].Z + col[9].HalfDepth + 0.013f),
-            new Vector3(0.014f, -0.2f, col[12].Z + col[12].HalfDepth + 0.013f), new Vector3(0.01f, col[14].Centre, col[14].Z + col[14].HalfDepth + 0.012f), new Vector3(0.008f, col[15].Centre, col[15].Z + col[15].HalfDepth + 0.012f) });
-        AddStructure(root, "aorta", MeshBuilder.Tube(aorta, R((0, 0.0125f, 0.0125f), (0.1f, 0.0145f, 0.0145f), (0.3f, 0.012f, 0.012f), (1, 0.0095f, 0.0095f)), rings: 44, segments: 12), Artery);
+        var aorta = TrunkAortaPath(h, col, heartAt);
+        AddStructure(root, "aorta", MeshBuilder.Tube(aorta, TrunkAortaRadius, rings: 44, segments: 12), Artery);
         AddStructure(root, "esophagus", MeshBuilder.Tube(new[] { new Vector3(0, 0.12f, 0.014f), new Vector3(0.002f, 0.06f, -0.01f), new Vector3(0.006f, 0.0f, -0.038f), new Vector3(0.012f, -0.07f, -0.046f),
             new Vector3(0.026f, -0.14f, -0.025f), new Vector3(0.042f, -0.175f, -0.005f) }, Round(0.0085f, 0.0085f), rings: 26, segments: 12), new(0.86f, 0.56f, 0.5f, 1));
         Sdf tracheaSolid = Tube(trachea, t => 0.0105f, 8);
