@@ -35,6 +35,9 @@ public sealed class StagePlanner
         "trunk" => Anatomy3D.Trunk(),
         "heart_chambers" => Anatomy3D.Heart(),
         "lower_limb" => Anatomy3D.LowerLimb(),
+        "bowel" => Anatomy3D.Bowel(),
+        "kidney_section" => Anatomy3D.KidneySection(),
+        "urinary_tract" => Anatomy3D.UrinaryTract(),
         _ => null,
     };
 

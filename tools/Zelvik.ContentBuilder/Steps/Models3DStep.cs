@@ -21,7 +21,8 @@ public sealed class Models3DStep : IBuildStep
 
     public void Run(BuildContext ctx)
     {
-        foreach (var (file, model) in new[] { ("upper_limb", Anatomy3D.UpperLimb()), ("trunk", Anatomy3D.Trunk()), ("heart_chambers", Anatomy3D.Heart()), ("lower_limb", Anatomy3D.LowerLimb()) })
+        foreach (var (file, model) in new[] { ("upper_limb", Anatomy3D.UpperLimb()), ("trunk", Anatomy3D.Trunk()), ("heart_chambers", Anatomy3D.Heart()), ("lower_limb", Anatomy3D.LowerLimb()),
+            ("bowel", Anatomy3D.Bowel()), ("kidney_section", Anatomy3D.KidneySection()), ("urinary_tract", Anatomy3D.UrinaryTract()) })
         {
             // The meshes' closed-volume orientations, measured once here instead of at the game's first draw.
             byte[] glb = GlbMeshFacts.Annotate(GlbWriter.Write(model));
