@@ -13,6 +13,7 @@ namespace Zelvik.ContentBuilder.Models3D;
 public static partial class Anatomy3D
 {
     static readonly Vector4 Fat = new(0.96f, 0.86f, 0.46f, 1f);
+    static readonly Vector4 Pelvis = new(0.64f, 0.5f, 0.88f, 1f);
     static readonly Vector4 Urothelium = new(0.6f, 0.86f, 0.78f, 1f);
 
     /// <summary>A reference part's centre, box corners, in the trunk's frame (the atlas moved so its carina is the origin).</summary>
@@ -281,7 +282,7 @@ public static partial class Anatomy3D
         AddStructure(root, "renal_sinus", Mesh(Cut(fat, 0.0004f), innerLo, innerHi, 2600), Fat);
         AddStructure(root, "minor_calyces", Mesh(Cut(minorAll), innerLo, innerHi, 2600), Urothelium);
         AddStructure(root, "major_calyces", Mesh(Cut(majorAll), innerLo, innerHi, 900), new(0.46f, 0.66f, 0.93f, 1));
-        AddStructure(root, "renal_pelvis", Mesh(Cut(pelvis), innerLo, innerHi + new Vector3(0.01f, 0, 0), 900), new(0.3f, 0.4f, 0.78f, 1));
+        AddStructure(root, "renal_pelvis", Mesh(Cut(pelvis), innerLo, innerHi + new Vector3(0.01f, 0, 0), 900), Pelvis);
         AddStructure(root, "ureter", Mesh(CutInside(ureter), new Vector3(0.01f, -0.12f, -0.01f), new Vector3(M + 0.035f, 0.0f, 0.015f), 800), new(0.98f, 0.95f, 0.75f, 1));
         AddStructure(root, "renal_artery", Mesh(CutInside(artery), new Vector3(-0.01f, -0.04f, -0.015f), new Vector3(M + 0.075f, 0.04f, 0.006f), 1300), Artery);
         AddStructure(root, "renal_vein", Mesh(CutInside(vein), new Vector3(0.0f, -0.04f, -0.01f), new Vector3(M + 0.075f, 0.04f, 0.016f), 1100), Vein);
@@ -322,11 +323,13 @@ public static partial class Anatomy3D
         // renal pelvis in each hilum; the ureters down along the psoas, over the pelvic brim, into the bladder's base
         Sdf pelvisShape = Blend(0.001f, kidneys.Select(k =>
         {
-            var inside = Vector3.Lerp(k.Item2, k.Item4, 0.55f);
-            var outside = k.Item5 + (k.Item5 - inside) * 0.4f + new Vector3(0, -0.004f, 0);
-            return (Sdf)RoundCone(inside, outside, 0.0095f, 0.005f);
+            var inside = Vector3.Lerp(k.Item2, k.Item4, 0.7f);
+            var outside = k.Item5 + Vector3.Normalize(k.Item5 - inside) * 0.008f + new Vector3(0, -0.006f, -0.002f);
+            return (Sdf)Blend(0.006f, RoundCone(inside, k.Item5, 0.011f, 0.009f), RoundCone(k.Item5, outside, 0.009f, 0.0045f));
         }).ToArray());
-        AddStructure(root, "renal_pelvis", Sculpt(pelvisShape, new Vector3(-0.12f, -0.3f, -0.06f), new Vector3(0.12f, -0.2f, 0.04f), 700), new(0.45f, 0.62f, 0.9f, 1));
+        AddStructure(root, "renal_pelvis", Sculpt(pelvisShape, new Vector3(-0.12f, -0.3f, -0.06f), new Vector3(0.12f, -0.2f, 0.04f), 700), Pelvis);
+        var dome = Ref("VH_M_fundus_of_urinary_bladder_dome"); var bmin = RefMin("VH_M_fundus_of_urinary_bladder_base1"); var bmax = RefMax("VH_M_fundus_of_urinary_bladder_base1");
+        var bladderC = new Vector3((bmin.X + bmax.X) / 2, (dome.Y + bmin.Y) / 2 + 0.004f, (bmin.Z + bmax.Z) / 2);
         var orificeL = Ref("VH_M_ureteral_orifice_L"); var orificeR = Ref("VH_M_ureteral_orifice_R");
         var ureterL = Ref("VH_M_ureter_L"); var ureterR = Ref("VH_M_ureter_R");
         var ureters = new MeshData();
@@ -337,17 +340,15 @@ public static partial class Anatomy3D
         })
         {
             float inner = s > 0 ? umin.X : umax.X, outer = s > 0 ? umax.X : umin.X;
-            var line = new[] { pelvis + new Vector3(s * 0.004f, -0.008f, 0.004f), new Vector3(outer - s * 0.006f, umax.Y - 0.04f, u.Z + 0.004f),
+            var line = new[] { pelvis + new Vector3(-s * 0.002f, -0.014f, 0.0f), new Vector3(outer - s * 0.006f, umax.Y - 0.04f, u.Z + 0.004f),
                 new Vector3(u.X, u.Y - 0.01f, umax.Z - 0.01f), new Vector3(u.X + s * 0.004f, umin.Y + 0.05f, u.Z - 0.004f),
-                new Vector3(outer - s * 0.004f, umin.Y + 0.02f, umin.Z + 0.006f), orifice + new Vector3(s * 0.002f, 0.002f, 0.002f) };
+                new Vector3(outer - s * 0.004f, umin.Y + 0.02f, umin.Z + 0.006f), orifice, orifice + Vector3.Normalize(bladderC - orifice) * 0.008f };
             ureters.Append(MeshBuilder.Tube(line, t => new Vector2(0.0036f, 0.0036f), rings: 60, segments: 10));
         }
         AddStructure(root, "ureter", ureters, new(0.98f, 0.93f, 0.62f, 1));
 
         // bladder: the empty bladder's dome and base as measured, its neck on the prostate
-        var dome = Ref("VH_M_fundus_of_urinary_bladder_dome"); var bmin = RefMin("VH_M_fundus_of_urinary_bladder_base1"); var bmax = RefMax("VH_M_fundus_of_urinary_bladder_base1");
         var neck = Ref("VH_M_urinary_bladder_neck_smooth_muscle");
-        var bladderC = new Vector3((bmin.X + bmax.X) / 2, (dome.Y + bmin.Y) / 2 + 0.004f, (bmin.Z + bmax.Z) / 2);
         Sdf bladder = Blend(0.01f, Ellipsoid(bladderC, new Vector3((bmax.X - bmin.X) / 2 + 0.002f, 0.024f, (bmax.Z - bmin.Z) / 2)),
             RoundCone(bladderC + new Vector3(0, -0.01f, -0.01f), neck + new Vector3(0, 0.003f, 0), 0.016f, 0.007f));
         AddStructure(root, "urinary_bladder", Sculpt(bladder, bladderC - new Vector3(0.06f), bladderC + new Vector3(0.06f), 1200), new(0.95f, 0.82f, 0.5f, 1));
