@@ -19,6 +19,25 @@ public sealed class AbdomenModelTests
         Points(model, a).Min(p => Points(model, b).Min(q => Vector3.DistanceSquared(p, q))) is var d ? MathF.Sqrt(d) : 0;
 
     [Fact]
+    public void The_measuring_step_follows_a_curved_tube_along_its_middle()
+    {
+        // a tube bowed sideways by 3 cm over 20 cm of length, 1 cm thick
+        Vector3 Path(float t) => new(0.03f * MathF.Sin(t * MathF.PI), -0.2f * t, 0.05f);
+        var mesh = MeshBuilder.Tube(Enumerable.Range(0, 11).Select(i => Path(i / 10f)).ToList(), t => new Vector2(0.01f, 0.01f), rings: 40, segments: 12);
+        var line = ReferenceAtlas.Centreline(mesh);
+        Assert.Equal(8, line.Count);
+        // in order along the tube (an upright one from below upward), each point near its middle line, not on its wall
+        for (int k = 1; k < line.Count; k++) Assert.True(line[k].Y > line[k - 1].Y);
+        foreach (var p in line)
+        {
+            float nearest = Enumerable.Range(0, 201).Min(i => Vector3.Distance(p, Path(i / 200f)));
+            Assert.True(nearest < 0.004f, $"{p} is {nearest * 100:F1} cm off the middle");
+        }
+        Assert.True(line.Max(p => p.X) > 0.02f, "the bow is followed, not cut across");
+        Assert.True(ReferenceAtlas.IsTube("VH_M_ureter_L") && ReferenceAtlas.IsTube("VH_M_sigmoid_colon") && !ReferenceAtlas.IsTube("VH_M_kidney_capsule_L"));
+    }
+
+    [Fact]
     public void The_colon_runs_as_one_tube_from_the_caecum_round_the_abdomen_to_the_rectum()
     {
         string[] order = { "caecum", "ascending_colon", "right_colic_flexure", "transverse_colon", "left_colic_flexure", "descending_colon", "sigmoid_colon", "rectum" };

@@ -19,6 +19,9 @@ public static partial class Anatomy3D
     /// <summary>A reference part's centre, box corners, in the trunk's frame (the atlas moved so its carina is the origin).</summary>
     static Vector3 Ref(string part) => Landmarks.Shared[part].Centre - Landmarks.Shared["VH_M_carina"].Centre;
     static Vector3 RefMin(string part) => Landmarks.Shared[part].Min - Landmarks.Shared["VH_M_carina"].Centre;
+    /// <summary>A tube-like reference part's measured centreline, in the trunk's frame.</summary>
+    static Vector3[] Line(string part) => (Landmarks.Shared[part].Line ?? throw new KeyNotFoundException($"landmarks.json has no centreline of '{part}' (run the builder's measure command)"))
+        .Select(p => p - Landmarks.Shared["VH_M_carina"].Centre).ToArray();
     static Vector3 RefMax(string part) => Landmarks.Shared[part].Max - Landmarks.Shared["VH_M_carina"].Centre;
 
     /// <summary>Points along the Catmull-Rom curve through <paramref name="knots"/> from knot <paramref name="from"/> to
@@ -91,9 +94,9 @@ public static partial class Anatomy3D
 
         // duodenum: the C round the pancreas's head, through its four measured parts, to the duodenojejunal flexure
         var dj = Ref("VH_M_duodenum_ascending") + new Vector3(0.012f, 0.02f, 0.004f);
-        var duodenum = new[] { duodenumStart, Ref("VH_M_duodenum_superior") + new Vector3(-0.012f, 0, -0.008f), Ref("VH_M_duodenum_descending") + new Vector3(-0.002f, 0.02f, 0),
-            Ref("VH_M_duodenum_descending") + new Vector3(0, -0.022f, 0), Ref("VH_M_duodenum_horizonal") + new Vector3(-0.018f, 0, 0), Ref("VH_M_duodenum_horizonal") + new Vector3(0.02f, 0.002f, 0.0f),
-            Ref("VH_M_duodenum_ascending"), dj };
+        var sup = Line("VH_M_duodenum_superior"); var des = Line("VH_M_duodenum_descending");
+        var hor = Line("VH_M_duodenum_horizonal"); var ascD = Line("VH_M_duodenum_ascending");
+        var duodenum = new[] { duodenumStart, sup[4], sup[1], des[6], des[3], des[0] + new Vector3(0.003f, -0.006f, 0), hor[3], hor[6], ascD[2], ascD[5], dj };
         AddStructure(root, "duodenum", MeshBuilder.Tube(duodenum, t => new Vector2(0.0125f, 0.0125f), rings: 40, segments: 12), new(0.95f, 0.78f, 0.42f, 1));
 
         // pancreas: head in the duodenal loop, neck, body and tail reaching the splenic hilum; the uncinate process below
@@ -113,53 +116,46 @@ public static partial class Anatomy3D
         ileum.Add(ileocaecal + new Vector3(0.004f, 0, 0));
         AddStructure(root, "ileum", MeshBuilder.Tube(ileum, t => new Vector2(0.011f - 0.001f * t, 0.011f - 0.001f * t), rings: 150, segments: 10), new(0.76f, 0.6f, 0.88f, 1));
 
-        // the large intestine: one centreline through the measured segments, cut into its named parts
-        var caecum = Ref("VH_M_caecum");
-        var asc = Ref("VH_M_ascending_colon"); var ascTop = RefMax("VH_M_ascending_colon").Y;
-        var hep = Ref("VH_M_hepatic_flexure_of_colon");
-        var tr = Ref("VH_M_transverse_colon"); var trLow = RefMin("VH_M_transverse_colon").Y;
-        var spl = Ref("VH_M_splenic_flexure_of_colon"); var splTop = RefMax("VH_M_splenic_flexure_of_colon").Y;
-        var desc = Ref("VH_M_descending_colon");
-        var sig = Ref("VH_M_sigmoid_colon");
-        var rec = Ref("VH_M_rectum"); var recLow = RefMin("VH_M_rectum").Y;
-        var knots = new List<Vector3>
-        {
-            caecum + new Vector3(-0.008f, 0.035f, -0.012f),                     // 0 caecum's top, the colon begins
-            new(asc.X + 0.003f, asc.Y - 0.03f, asc.Z + 0.004f),                 // 1
-            new(asc.X - 0.004f, ascTop - 0.04f, asc.Z - 0.004f),                // 2 right colic flexure begins
-            new(hep.X - 0.012f, ascTop - 0.012f, hep.Z),                        // 3
-            new(hep.X + 0.02f, hep.Y, hep.Z + 0.035f),                          // 4 transverse colon begins
-            new(tr.X - 0.035f, trLow + 0.045f, tr.Z + 0.02f),                   // 5
-            new(tr.X + 0.025f, trLow + 0.05f, tr.Z + 0.016f),                   // 6
-            new(spl.X - 0.025f, spl.Y - 0.03f, spl.Z + 0.035f),                 // 7 left colic flexure begins
-            new(spl.X, splTop - 0.012f, spl.Z + 0.01f),                         // 8
-            new(spl.X + 0.006f, spl.Y - 0.03f, spl.Z - 0.016f),                 // 9 descending colon begins
-            new(desc.X + 0.004f, desc.Y, desc.Z),                               // 10
-            new(desc.X - 0.006f, desc.Y - 0.1f, desc.Z + 0.004f),               // 11 sigmoid colon begins
-            new(sig.X + 0.045f, sig.Y + 0.005f, sig.Z + 0.035f),                // 12
-            new(sig.X, sig.Y - 0.012f, sig.Z + 0.03f),                          // 13
-            new(sig.X - 0.028f, sig.Y + 0.008f, sig.Z),                         // 14
-            new(rec.X, rec.Y + 0.045f, rec.Z + 0.03f),                          // 15 rectum begins
-            new(rec.X, rec.Y, rec.Z - 0.018f),                                  // 16
-            new(rec.X - 0.002f, recLow + 0.03f, rec.Z - 0.01f),                 // 17
-            new(rec.X - 0.004f, recLow + 0.008f, rec.Z + 0.02f),                // 18
-        };
-        AddStructure(root, "ascending_colon", MeshBuilder.Tube(Span(knots, 0, 2), Haustra(0.024f, 5), rings: 36, segments: 14), new(0.83f, 0.64f, 0.4f, 1));
-        AddStructure(root, "right_colic_flexure", MeshBuilder.Tube(Span(knots, 2, 4), Haustra(0.023f, 2.5f), rings: 24, segments: 14), new(0.58f, 0.72f, 0.46f, 1));
-        AddStructure(root, "transverse_colon", MeshBuilder.Tube(Span(knots, 4, 7), Haustra(0.022f, 9), rings: 60, segments: 14), new(0.9f, 0.56f, 0.36f, 1));
-        AddStructure(root, "left_colic_flexure", MeshBuilder.Tube(Span(knots, 7, 9), Haustra(0.02f, 2.5f), rings: 24, segments: 14), new(0.55f, 0.66f, 0.84f, 1));
-        AddStructure(root, "descending_colon", MeshBuilder.Tube(Span(knots, 9, 11), Haustra(0.019f, 7), rings: 40, segments: 14), new(0.8f, 0.66f, 0.42f, 1));
-        AddStructure(root, "sigmoid_colon", MeshBuilder.Tube(Span(knots, 11, 15), Haustra(0.018f, 8), rings: 56, segments: 14), new(0.6f, 0.42f, 0.56f, 1));
-        AddStructure(root, "rectum", MeshBuilder.Tube(Span(knots, 15, 18), t => { float r = 0.018f + 0.008f * MathF.Sin(MathF.Min(1, t * 1.3f) * MathF.PI); return new Vector2(r, r); },
-            rings: 30, segments: 14), new(0.82f, 0.42f, 0.4f, 1));
-        // caecum: the blind pouch below the ileocaecal junction; the appendix from its posteromedial wall
-        var caecumCentre = caecum + new Vector3(-0.006f, -0.006f, -0.008f);
-        Sdf caecumShape = Blend(0.012f, Ellipsoid(caecumCentre, new Vector3(0.03f, 0.034f, 0.028f)), RoundCone(caecumCentre, knots[0] + new Vector3(0, -0.005f, 0), 0.026f, 0.023f));
-        AddStructure(root, "caecum", Sculpt(caecumShape, caecumCentre - new Vector3(0.05f), caecumCentre + new Vector3(0.05f), 900), new(0.6f, 0.72f, 0.52f, 1));
-        var app = Ref("VH_M_vermiform_appendix");
-        var appMin = RefMin("VH_M_vermiform_appendix"); var appMax = RefMax("VH_M_vermiform_appendix");
-        var appendix = new[] { caecumCentre + new Vector3(0.012f, -0.026f, -0.004f), new Vector3(appMin.X + 0.01f, app.Y - 0.01f, app.Z + 0.012f), app, new Vector3(appMax.X - 0.004f, appMax.Y - 0.004f, app.Z) };
-        AddStructure(root, "appendix", MeshBuilder.Tube(appendix, t => new Vector2(0.0042f - 0.0008f * t, 0.0042f - 0.0008f * t), rings: 16, segments: 8), new(0.9f, 0.42f, 0.44f, 1));
+        // the large intestine: one centreline through the measured centrelines of the ascending and descending colon,
+        // the sigmoid colon and the rectum, the flexures and the transverse colon through their measured centres and boxes
+        var asc = Line("VH_M_ascending_colon");              // from below upward
+        var desc = Line("VH_M_descending_colon");            // from below upward
+        var sig = Line("VH_M_sigmoid_colon");                // from the rectum toward the descending colon
+        var rec = Line("VH_M_rectum");                       // from below upward
+        var tr = Ref("VH_M_transverse_colon"); var trMin = RefMin("VH_M_transverse_colon");
+        var hep = RefMax("VH_M_hepatic_flexure_of_colon"); var spl = Ref("VH_M_splenic_flexure_of_colon");
+        var knots = new List<Vector3>();
+        knots.AddRange(asc);                                                                   // 0-7 ascending colon
+        knots.Add(new Vector3(asc[7].X + 0.008f, asc[7].Y - 0.012f, asc[7].Z + 0.028f));     // 8
+        knots.Add(new Vector3(hep.X - 0.02f, hep.Y - 0.044f, hep.Z - 0.02f));                 // 9 transverse colon begins
+        knots.Add(new Vector3(tr.X - 0.03f, trMin.Y + 0.075f, tr.Z + 0.018f));                // 10
+        knots.Add(new Vector3(tr.X + 0.006f, trMin.Y + 0.08f, tr.Z + 0.018f));                // 11
+        knots.Add(new Vector3(tr.X + 0.04f, tr.Y - 0.002f, tr.Z + 0.016f));                   // 12
+        knots.Add(new Vector3(spl.X - 0.012f, spl.Y - 0.022f, spl.Z + 0.05f));                // 13 left colic flexure begins
+        knots.Add(new Vector3(spl.X + 0.003f, spl.Y + 0.008f, spl.Z + 0.022f));               // 14
+        knots.Add(new Vector3(spl.X + 0.005f, spl.Y - 0.002f, spl.Z - 0.022f));               // 15 descending colon begins
+        for (int k = 6; k >= 1; k--) knots.Add(desc[k]);                                      // 16-21
+        knots.Add(desc[0]);                                                                   // 22 sigmoid colon begins
+        for (int k = 6; k >= 2; k--) knots.Add(sig[k]);                                       // 23-27
+        knots.Add((sig[0] + rec[7]) / 2);                                                     // 28 rectum begins
+        for (int k = 6; k >= 0; k--) knots.Add(rec[k]);                                       // 29-35
+        AddStructure(root, "ascending_colon", MeshBuilder.Tube(Span(knots, 0, 7, 4), Haustra(0.024f, 5), rings: 36, segments: 14), new(0.83f, 0.64f, 0.4f, 1));
+        AddStructure(root, "right_colic_flexure", MeshBuilder.Tube(Span(knots, 7, 9), Haustra(0.023f, 2.5f), rings: 24, segments: 14), new(0.58f, 0.72f, 0.46f, 1));
+        AddStructure(root, "transverse_colon", MeshBuilder.Tube(Span(knots, 9, 13), Haustra(0.022f, 9), rings: 60, segments: 14), new(0.9f, 0.56f, 0.36f, 1));
+        AddStructure(root, "left_colic_flexure", MeshBuilder.Tube(Span(knots, 13, 15), Haustra(0.02f, 2.5f), rings: 24, segments: 14), new(0.55f, 0.66f, 0.84f, 1));
+        AddStructure(root, "descending_colon", MeshBuilder.Tube(Span(knots, 15, 22, 4), Haustra(0.019f, 8), rings: 44, segments: 14), new(0.8f, 0.66f, 0.42f, 1));
+        AddStructure(root, "sigmoid_colon", MeshBuilder.Tube(Span(knots, 22, 28, 4), Haustra(0.018f, 6), rings: 48, segments: 14), new(0.6f, 0.42f, 0.56f, 1));
+        AddStructure(root, "rectum", MeshBuilder.Tube(Span(knots, 28, 35, 4), t => { float r = 0.017f + 0.009f * MathF.Sin(MathF.Min(1, t * 1.25f) * MathF.PI); return new Vector2(r, r); },
+            rings: 36, segments: 14), new(0.82f, 0.42f, 0.4f, 1));
+        // caecum: the blind pouch below the ileocaecal junction, along its measured line; the appendix from its medial wall
+        var caecumLine = Line("VH_M_caecum");
+        var caecumCentre = (caecumLine[1] + caecumLine[3]) / 2 + new Vector3(-0.006f, 0, -0.008f);
+        Sdf caecumShape = Blend(0.012f, Ellipsoid(caecumCentre, new Vector3(0.03f, 0.032f, 0.028f)), RoundCone(caecumCentre, knots[0] + new Vector3(0, -0.004f, 0), 0.027f, 0.023f));
+        AddStructure(root, "caecum", Sculpt(caecumShape, caecumCentre - new Vector3(0.06f), caecumCentre + new Vector3(0.06f), 900), new(0.6f, 0.72f, 0.52f, 1));
+        var appendixLine = Line("VH_M_vermiform_appendix");
+        var appendix = new List<Vector3> { caecumCentre + new Vector3(0.012f, -0.022f, -0.006f) };
+        appendix.AddRange(appendixLine.Where((p, k) => k % 2 == 1));
+        AddStructure(root, "appendix", MeshBuilder.Tube(appendix, t => new Vector2(0.0042f - 0.0008f * t, 0.0042f - 0.0008f * t), rings: 20, segments: 8), new(0.9f, 0.42f, 0.44f, 1));
         return root;
     }
 
@@ -331,19 +327,15 @@ public static partial class Anatomy3D
         var dome = Ref("VH_M_fundus_of_urinary_bladder_dome"); var bmin = RefMin("VH_M_fundus_of_urinary_bladder_base1"); var bmax = RefMax("VH_M_fundus_of_urinary_bladder_base1");
         var bladderC = new Vector3((bmin.X + bmax.X) / 2, (dome.Y + bmin.Y) / 2 + 0.004f, (bmin.Z + bmax.Z) / 2);
         var orificeL = Ref("VH_M_ureteral_orifice_L"); var orificeR = Ref("VH_M_ureteral_orifice_R");
-        var ureterL = Ref("VH_M_ureter_L"); var ureterR = Ref("VH_M_ureter_R");
         var ureters = new MeshData();
-        foreach (var (pelvis, u, umin, umax, orifice, s) in new[]
+        foreach (var (pelvis, line, orifice, s) in new[] { (pelvisLeft, Line("VH_M_ureter_L"), orificeL, 1f), (pelvisRight, Line("VH_M_ureter_R"), orificeR, -1f) })
         {
-            (pelvisLeft, ureterL, RefMin("VH_M_ureter_L"), RefMax("VH_M_ureter_L"), orificeL, 1f),
-            (pelvisRight, ureterR, RefMin("VH_M_ureter_R"), RefMax("VH_M_ureter_R"), orificeR, -1f),
-        })
-        {
-            float inner = s > 0 ? umin.X : umax.X, outer = s > 0 ? umax.X : umin.X;
-            var line = new[] { pelvis + new Vector3(-s * 0.002f, -0.014f, 0.0f), new Vector3(outer - s * 0.006f, umax.Y - 0.04f, u.Z + 0.004f),
-                new Vector3(u.X, u.Y - 0.01f, umax.Z - 0.01f), new Vector3(u.X + s * 0.004f, umin.Y + 0.05f, u.Z - 0.004f),
-                new Vector3(outer - s * 0.004f, umin.Y + 0.02f, umin.Z + 0.006f), orifice, orifice + Vector3.Normalize(bladderC - orifice) * 0.008f };
-            ureters.Append(MeshBuilder.Tube(line, t => new Vector2(0.0036f, 0.0036f), rings: 60, segments: 10));
+            // from the pelvis down the measured centreline (given from below upward) to the orifice in the bladder's base
+            var path = new List<Vector3> { pelvis + new Vector3(-s * 0.002f, -0.014f, 0.0f) };
+            for (int k = 6; k >= 1; k--) path.Add(line[k]);
+            path.Add(orifice + new Vector3(s * 0.004f, 0.004f, -0.002f));
+            path.Add(orifice + Vector3.Normalize(bladderC - orifice) * 0.008f);
+            ureters.Append(MeshBuilder.Tube(path, t => new Vector2(0.0036f, 0.0036f), rings: 60, segments: 10));
         }
         AddStructure(root, "ureter", ureters, new(0.98f, 0.93f, 0.62f, 1));
 
@@ -354,10 +346,9 @@ public static partial class Anatomy3D
         AddStructure(root, "urinary_bladder", Sculpt(bladder, bladderC - new Vector3(0.06f), bladderC + new Vector3(0.06f), 1200), new(0.95f, 0.82f, 0.5f, 1));
         // male urethra: prostatic part through the prostate, membranous, then the spongy part curving forward
         var prostatic = Ref("VH_M_prostatic_urethra");
-        var umn = RefMin("VH_M_other_urethra"); var umx = RefMax("VH_M_other_urethra");
-        var urethra = new[] { neck, prostatic + new Vector3(0, 0.002f, -0.002f), new Vector3(prostatic.X + 0.002f, umx.Y - 0.012f, umn.Z + 0.006f),
-            new Vector3(prostatic.X + 0.003f, umx.Y - 0.04f, umn.Z + 0.03f), new Vector3(prostatic.X + 0.004f, umx.Y - 0.048f, (umn.Z + umx.Z) / 2 + 0.01f),
-            new Vector3(prostatic.X + 0.005f, umn.Y + 0.028f, umx.Z - 0.012f), new Vector3(prostatic.X + 0.005f, umn.Y + 0.004f, umx.Z - 0.004f) };
+        var pLine = Line("VH_M_prostatic_urethra"); var oLine = Line("VH_M_other_urethra");
+        var urethra = new List<Vector3> { neck, pLine[4], pLine[0] };
+        urethra.AddRange(oLine.Skip(1));
         AddStructure(root, "urethra", MeshBuilder.Tube(urethra, t => new Vector2(0.0042f, 0.0042f), rings: 50, segments: 10), new(0.86f, 0.5f, 0.62f, 1));
         AddStructure(root, "prostate_gland", Sculpt(Ellipsoid(prostatic + new Vector3(0, -0.002f, 0.002f), new Vector3(0.02f, 0.016f, 0.014f)),
             prostatic - new Vector3(0.04f), prostatic + new Vector3(0.04f), 500), new(0.75f, 0.5f, 0.55f, 1));
