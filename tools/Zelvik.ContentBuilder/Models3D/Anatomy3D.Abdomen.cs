@@ -292,7 +292,8 @@ public static partial class Anatomy3D
         var root = new ModelNode("urinary_tract");
         var capsuleL = Landmarks.Shared["VH_M_kidney_capsule_L"];
         var hilumL = Landmarks.Shared["VH_M_hilum_of_kidney_L"];
-        var pelvisLeft = Ref("VH_M_renal_pelvis_L");
+        // the pelvis lies behind the renal vessels at the hilum: vein in front, artery between
+        var pelvisLeft = Ref("VH_M_renal_pelvis_L") + new Vector3(0, 0, -0.006f);
         var (rc, _, _, _) = RightKidney();
         var lc = Ref("VH_M_kidney_capsule_L");
         var pelvisRight = pelvisLeft * new Vector3(-1, 1, 1) + (rc - lc * new Vector3(-1, 1, 1));
@@ -369,7 +370,7 @@ public static partial class Anatomy3D
         {
             float s = MathF.Sign(c.X);
             var door = Vector3.Lerp(c, hilum, 0.85f);
-            arteries.Append(MeshBuilder.Tube(new[] { new Vector3(aortaX + s * 0.006f, renalY + 0.006f, -0.01f), new Vector3((aortaX + door.X) / 2, (renalY + door.Y) / 2 + 0.008f, s < 0 ? -0.014f : -0.01f), door + new Vector3(0, 0.008f, -0.004f) },
+            arteries.Append(MeshBuilder.Tube(new[] { new Vector3(aortaX + s * 0.006f, renalY + 0.006f, -0.01f), new Vector3((aortaX + door.X) / 2, (renalY + door.Y) / 2 + 0.008f, s < 0 ? -0.014f : -0.01f), door + new Vector3(0, 0.008f, 0.002f) },
                 Round(0.0033f, 0.0028f), rings: 16, segments: 10));
             var veinStart = s > 0 ? new Vector3(cavaX + 0.006f, renalY, 0.006f) : new Vector3(cavaX - 0.006f, renalY - 0.004f, 0.002f);
             var veinMid = s > 0 ? new Vector3(aortaX, renalY - 0.002f, 0.014f) : new Vector3((cavaX + door.X) / 2, renalY - 0.006f, 0.004f);
