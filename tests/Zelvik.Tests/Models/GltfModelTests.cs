@@ -26,6 +26,12 @@ public sealed class GltfModelTests : IDisposable
         { "heart_chambers", new[] { "left_ventricle", "right_ventricle", "right_atrium", "left_atrium", "atrial_appendage",
             "aorta", "pulmonary_valve", "coronary_artery", "aortic_valve", "mitral_valve", "tricuspid_valve", "pulmonary_trunk",
             "superior_vena_cava", "inferior_vena_cava", "pulmonary_veins" } },
+        { "bowel", new[] { "stomach", "duodenum", "jejunum", "ileum", "caecum", "appendix", "ascending_colon", "right_colic_flexure",
+            "transverse_colon", "left_colic_flexure", "descending_colon", "sigmoid_colon", "rectum", "liver", "gall_bladder", "pancreas", "spleen" } },
+        { "kidney_section", new[] { "renal_capsule", "renal_cortex", "renal_pyramids", "renal_columns", "renal_papillae", "minor_calyces",
+            "major_calyces", "renal_pelvis", "renal_sinus", "ureter", "renal_artery", "renal_vein" } },
+        { "urinary_tract", new[] { "left_kidney", "right_kidney", "adrenal_gland", "renal_pelvis", "ureter", "urinary_bladder", "urethra",
+            "prostate_gland", "aorta", "inferior_vena_cava", "renal_artery", "renal_vein" } },
     };
 
     [Theory]
@@ -57,6 +63,9 @@ public sealed class GltfModelTests : IDisposable
     [InlineData("upper_limb")]
     [InlineData("trunk")]
     [InlineData("heart_chambers")]
+    [InlineData("bowel")]
+    [InlineData("kidney_section")]
+    [InlineData("urinary_tract")]
     public void Each_mesh_carries_the_closed_orientation_the_game_would_measure(string model)
     {
         var parts = new List<GltfReader.MeshPart>();

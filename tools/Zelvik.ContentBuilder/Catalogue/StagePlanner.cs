@@ -40,6 +40,9 @@ public sealed class StagePlanner
         "upper_limb_vessels" => Anatomy3D.UpperLimbVessels(),
         "lower_limb_vessels" => Anatomy3D.LowerLimbVessels(),
         "trunk_vessels" => Anatomy3D.TrunkVessels(),
+        "bowel" => Anatomy3D.Bowel(),
+        "kidney_section" => Anatomy3D.KidneySection(),
+        "urinary_tract" => Anatomy3D.UrinaryTract(),
         _ => null,
     };
 

@@ -10,7 +10,7 @@ namespace Zelvik.ContentBuilder.Models3D;
 public sealed class Landmarks
 {
     public readonly record struct Axis(Vector3 Dir, float Sd, float From, float To);
-    public sealed record Part(Vector3 Centre, Vector3 Min, Vector3 Max, Axis[] Axes)
+    public sealed record Part(Vector3 Centre, Vector3 Min, Vector3 Max, Axis[] Axes, Vector3[]? Line = null)
     {
         /// <summary>The half-axes of a solid ellipsoid whose surface spreads as measured (a sphere's surface spreads r/√3).</summary>
         public Vector3 Radii(float k = 1f) => new Vector3(Axes[0].Sd, Axes[1].Sd, Axes[2].Sd) * (MathF.Sqrt(3) * k);
@@ -22,7 +22,7 @@ public sealed class Landmarks
         {
             static Vector3 M(Vector3 v) => new(-v.X, v.Y, v.Z);
             return new Part(M(Centre), new Vector3(-Max.X, Min.Y, Min.Z), new Vector3(-Min.X, Max.Y, Max.Z),
-                Axes.Select(a => a with { Dir = M(a.Dir) }).ToArray());
+                Axes.Select(a => a with { Dir = M(a.Dir) }).ToArray(), Line?.Select(M).ToArray());
         }
 
         /// <summary>The rotation taking x, y, z onto the principal axes (longest first), right-handed.</summary>
@@ -52,7 +52,8 @@ public sealed class Landmarks
             Vector3 V(JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
             var axes = part.Value.GetProperty("axes").EnumerateArray().Select(a =>
                 new Axis(Vector3.Normalize(V(a.GetProperty("dir"))), a.GetProperty("sd").GetSingle(), a.GetProperty("from").GetSingle(), a.GetProperty("to").GetSingle())).ToArray();
-            result.parts[part.Name] = new Part(V(part.Value.GetProperty("centre")), V(part.Value.GetProperty("min")), V(part.Value.GetProperty("max")), axes);
+            var line = part.Value.TryGetProperty("line", out var l) ? l.EnumerateArray().Select(V).ToArray() : null;
+            result.parts[part.Name] = new Part(V(part.Value.GetProperty("centre")), V(part.Value.GetProperty("min")), V(part.Value.GetProperty("max")), axes, line);
         }
         return result;
     }

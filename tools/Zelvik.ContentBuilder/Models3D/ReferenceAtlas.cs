@@ -107,6 +107,50 @@ public static class ReferenceAtlas
         return new JsonObject { ["centre"] = Arr(c), ["min"] = Arr(min), ["max"] = Arr(max), ["axes"] = axes };
     }
 
+    /// <summary>Parts shaped like tubes (the gut, the ureters, the urethra), whose centreline is measured too.</summary>
+    public static bool IsTube(string name) =>
+        new[] { "colon", "flexure", "rectum", "caecum", "appendix", "ileum", "jejunum", "duodenum_", "ureter_", "urethra" }.Any(name.Contains);
+
+    /// <summary>
+    /// The centreline of a tube-like part: the part cut into <paramref name="count"/> equal slabs across its longest
+    /// principal axis, and the area-weighted centre of the surface in each slab, in order along that axis (its largest
+    /// component positive, as for the axes).
+    /// </summary>
+    public static List<Vector3> Centreline(MeshData mesh, int count = 8)
+    {
+        var tris = new List<(Vector3 centre, float area)>();
+        var c = Vector3.Zero; float total = 0;
+        for (int i = 0; i < mesh.Indices.Count; i += 3)
+        {
+            Vector3 a = mesh.Positions[mesh.Indices[i]], p = mesh.Positions[mesh.Indices[i + 1]], q = mesh.Positions[mesh.Indices[i + 2]];
+            float w = Vector3.Cross(p - a, q - a).Length() / 2;
+            tris.Add(((a + p + q) / 3, w)); c += (a + p + q) / 3 * w; total += w;
+        }
+        var line = new List<Vector3>();
+        if (total <= 0) return line;
+        c /= total;
+        var cov = new double[3, 3];
+        foreach (var (tc, w) in tris)
+        {
+            var d = tc - c; double[] v = { d.X, d.Y, d.Z };
+            for (int i = 0; i < 3; i++) for (int j = 0; j < 3; j++) cov[i, j] += w / total * v[i] * v[j];
+        }
+        var (_, vectors) = Eigen(cov);
+        var axis = new Vector3((float)vectors[0, 0], (float)vectors[1, 0], (float)vectors[2, 0]);
+        // the same stable sign as the axes: the largest component positive (an upright tube is listed from below upward)
+        float big = MathF.Abs(axis.X) >= MathF.Abs(axis.Y) && MathF.Abs(axis.X) >= MathF.Abs(axis.Z) ? axis.X : MathF.Abs(axis.Y) >= MathF.Abs(axis.Z) ? axis.Y : axis.Z;
+        if (big < 0) axis = -axis;
+        float lo = tris.Min(t => Vector3.Dot(t.centre - c, axis)), hi = tris.Max(t => Vector3.Dot(t.centre - c, axis));
+        var sums = new Vector3[count]; var weights = new float[count];
+        foreach (var (tc, w) in tris)
+        {
+            int k = Math.Clamp((int)((Vector3.Dot(tc - c, axis) - lo) / (hi - lo + 1e-9f) * count), 0, count - 1);
+            sums[k] += tc * w; weights[k] += w;
+        }
+        for (int k = 0; k < count; k++) if (weights[k] > 0) line.Add(sums[k] / weights[k]);
+        return line;
+    }
+
     static double R(float v) => Math.Round(v, 4);
     static JsonArray Arr(Vector3 v, int digits = 4) => new(Math.Round(v.X, digits), Math.Round(v.Y, digits), Math.Round(v.Z, digits));
 
@@ -158,7 +202,12 @@ public static class ReferenceAtlas
         {
             var meshes = Load(file);
             foreach (var (name, mesh) in meshes)
-                if (mesh.Indices.Count > 0) parts[name] = Measure(mesh);
+                if (mesh.Indices.Count > 0)
+                {
+                    var figures = Measure(mesh);
+                    if (IsTube(name)) figures["line"] = new JsonArray(Centreline(mesh).Select(p => (JsonNode)Arr(p)).ToArray());
+                    parts[name] = figures;
+                }
             var drawn = meshes.Where(m => m.mesh.Indices.Count > 0).Select((m, i) => (m.mesh, Palette(i))).ToList();
             foreach (var (view, rot) in new[] { ("front", Quaternion.Identity), ("side", Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2)) })
                 File.WriteAllBytes(Path.Combine(renders, $"{Path.GetFileNameWithoutExtension(file)}-{view}.png"),
@@ -167,7 +216,7 @@ public static class ReferenceAtlas
         }
         var doc = new JsonObject
         {
-            ["note"] = "Figures measured from the Human Reference Atlas 3D reference object library (CC BY 4.0, see content-src/credits/) by the builder's optional 'measure' command. Metres, the atlas's whole-body frame (y up). centre: area-weighted surface centroid; min/max: box; axes: principal axes longest first, with the standard deviation of the surface along each and its extent (from/to) about the centre. Only these figures are kept; the builder's own shapes are fitted to them.",
+            ["note"] = "Figures measured from the Human Reference Atlas 3D reference object library (CC BY 4.0, see content-src/credits/) by the builder's optional 'measure' command. Metres, the atlas's whole-body frame (y up). centre: area-weighted surface centroid; min/max: box; axes: principal axes longest first, with the standard deviation of the surface along each and its extent (from/to) about the centre; line (tube-like parts): the centres of the surface in eight equal slabs across the longest axis. Only these figures are kept; the builder's own shapes are fitted to them.",
             ["parts"] = parts,
         };
         Directory.CreateDirectory(Path.GetDirectoryName(landmarksPath)!);

@@ -29,7 +29,8 @@ public sealed class Models3DStep : IBuildStep
     {
         foreach (var (file, model) in new[] { ("upper_limb", Anatomy3D.UpperLimb()), ("trunk", Anatomy3D.Trunk()), ("heart_chambers", Anatomy3D.Heart()), ("lower_limb", Anatomy3D.LowerLimb()),
             ("upper_limb_muscles", Anatomy3D.UpperLimbMuscles()), ("lower_limb_muscles", Anatomy3D.LowerLimbMuscles()),
-            ("upper_limb_vessels", Anatomy3D.UpperLimbVessels()), ("lower_limb_vessels", Anatomy3D.LowerLimbVessels()), ("trunk_vessels", Anatomy3D.TrunkVessels()) })
+            ("upper_limb_vessels", Anatomy3D.UpperLimbVessels()), ("lower_limb_vessels", Anatomy3D.LowerLimbVessels()), ("trunk_vessels", Anatomy3D.TrunkVessels()),
+            ("bowel", Anatomy3D.Bowel()), ("kidney_section", Anatomy3D.KidneySection()), ("urinary_tract", Anatomy3D.UrinaryTract()) })
         {
             // The meshes' closed-volume orientations, measured once here instead of at the game's first draw.
             byte[] glb = GlbMeshFacts.Annotate(GlbWriter.Write(model));

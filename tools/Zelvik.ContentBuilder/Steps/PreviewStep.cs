@@ -21,6 +21,7 @@ public sealed class PreviewStep : IBuildStep
             ["upper_limb"] = Anatomy3D.UpperLimb, ["trunk"] = Anatomy3D.Trunk, ["heart_chambers"] = Anatomy3D.Heart, ["lower_limb"] = Anatomy3D.LowerLimb,
             ["upper_limb_muscles"] = Anatomy3D.UpperLimbMuscles, ["lower_limb_muscles"] = Anatomy3D.LowerLimbMuscles,
             ["upper_limb_vessels"] = Anatomy3D.UpperLimbVessels, ["lower_limb_vessels"] = Anatomy3D.LowerLimbVessels, ["trunk_vessels"] = Anatomy3D.TrunkVessels,
+            ["bowel"] = Anatomy3D.Bowel, ["kidney_section"] = Anatomy3D.KidneySection, ["urinary_tract"] = Anatomy3D.UrinaryTract,
         };
         var cache = new Dictionary<string, ModelNode>();
         int count = 0; long bytes = 0;
