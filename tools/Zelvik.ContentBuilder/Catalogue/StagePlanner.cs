@@ -35,6 +35,8 @@ public sealed class StagePlanner
         "trunk" => Anatomy3D.Trunk(),
         "heart_chambers" => Anatomy3D.Heart(),
         "lower_limb" => Anatomy3D.LowerLimb(),
+        "larynx_airway" => Anatomy3D.LarynxAirway(),
+        "heart_section" => Anatomy3D.HeartSection(),
         _ => null,
     };
 

@@ -16,12 +16,16 @@ public sealed class Models3DStep : IBuildStep
         ("lower_limb", "foot", new[] { "talus", "calcaneus", "navicular", "cuboid", "medial_cuneiform", "intermediate_cuneiform", "lateral_cuneiform", "metatarsals", "phalanges_of_foot" }),
         ("trunk", "skeleton", new[] { "vertebral_column", "sacrum", "rib_cage", "costal_cartilages", "sternum" }),
         ("trunk", "thorax", new[] { "vertebral_column", "trachea", "bronchus", "heart", "aorta", "diaphragm", "esophagus", "thyroid_gland", "left_lung" }),
+        ("larynx_airway", "larynx", new[] { "hyoid_bone", "thyroid_cartilage", "cricoid_cartilage", "epiglottis", "arytenoid_cartilages", "vocal_folds" }),
+        ("larynx_airway", "bronchial_tree", new[] { "trachea", "tracheal_cartilages", "carina", "right_main_bronchus", "left_main_bronchus", "right_superior_lobar_bronchus",
+            "right_middle_lobar_bronchus", "right_inferior_lobar_bronchus", "left_superior_lobar_bronchus", "left_inferior_lobar_bronchus", "bronchus" }),
         ("trunk", "abdomen", new[] { "vertebral_column", "sacrum", "diaphragm", "liver", "stomach", "spleen", "left_kidney", "right_kidney", "urinary_bladder", "heart", "rectum", "pancreas" }),
     };
 
     public void Run(BuildContext ctx)
     {
-        foreach (var (file, model) in new[] { ("upper_limb", Anatomy3D.UpperLimb()), ("trunk", Anatomy3D.Trunk()), ("heart_chambers", Anatomy3D.Heart()), ("lower_limb", Anatomy3D.LowerLimb()) })
+        foreach (var (file, model) in new[] { ("upper_limb", Anatomy3D.UpperLimb()), ("trunk", Anatomy3D.Trunk()), ("heart_chambers", Anatomy3D.Heart()), ("lower_limb", Anatomy3D.LowerLimb()),
+            ("larynx_airway", Anatomy3D.LarynxAirway()), ("heart_section", Anatomy3D.HeartSection()) })
         {
             // The meshes' closed-volume orientations, measured once here instead of at the game's first draw.
             byte[] glb = GlbMeshFacts.Annotate(GlbWriter.Write(model));

@@ -19,6 +19,7 @@ public sealed class PreviewStep : IBuildStep
         var models3d = new Dictionary<string, Func<ModelNode>>
         {
             ["upper_limb"] = Anatomy3D.UpperLimb, ["trunk"] = Anatomy3D.Trunk, ["heart_chambers"] = Anatomy3D.Heart, ["lower_limb"] = Anatomy3D.LowerLimb,
+            ["larynx_airway"] = Anatomy3D.LarynxAirway, ["heart_section"] = Anatomy3D.HeartSection,
         };
         var cache = new Dictionary<string, ModelNode>();
         int count = 0; long bytes = 0;
