@@ -71,15 +71,25 @@ public static partial class Anatomy3D
             float laminaLength = halfWidth / MathF.Sin(angle);
             var centre = new Vector3(0, laminaY, thyroidFront) + dir * (laminaLength / 2);
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z) - MathF.PI / 2);
-            thyroidParts.Add(RoundBox(centre, new Vector3(laminaLength / 2, laminaHalfHeight, 0.0016f), 0.0012f, rot));
-            var backTop = new Vector3(0, thyroidTop - 0.002f, thyroidFront) + dir * (laminaLength - 0.002f);
-            var backBottom = new Vector3(0, thyroidBottom + 0.002f, thyroidFront) + dir * (laminaLength - 0.002f);
-            thyroidParts.Add(RoundCone(backTop, backTop + new Vector3(-s * 0.002f, 0.012f, -0.004f), 0.0022f, 0.0017f));
-            thyroidParts.Add(RoundCone(backBottom, new Vector3(s * (cricoidRx + 0.0015f), cricoidBottom + 0.008f, cricoidC.Z - 0.004f), 0.0022f, 0.0018f));
+            // the lamina's superior border rises from the notch toward the superior horn, its posterior-inferior
+            // corner is rounded off toward the inferior horn
+            Sdf lamina = RoundBox(centre, new Vector3(laminaLength / 2, laminaHalfHeight, 0.002f), 0.0018f, rot);
+            var frontTop = new Vector3(0, thyroidTop - 0.005f, thyroidFront);
+            var backTop = new Vector3(0, thyroidTop, thyroidFront) + dir * laminaLength;
+            var along = Vector3.Normalize(backTop - frontTop);
+            var upward = Vector3.Normalize(Vector3.Cross(Vector3.Cross(along, Vector3.UnitY), along) * -1);
+            if (upward.Y < 0) upward = -upward;
+            lamina = Carve(lamina, HalfSpace(frontTop, -upward), 0.002f);
+            lamina = Carve(lamina, Ellipsoid(new Vector3(0, thyroidBottom, thyroidFront) + dir * laminaLength, new Vector3(0.009f, 0.006f, 0.009f)), 0.002f);
+            thyroidParts.Add(lamina);
+            var hornTop = new Vector3(0, thyroidTop - 0.002f, thyroidFront) + dir * (laminaLength - 0.002f);
+            var hornBottom = new Vector3(0, thyroidBottom + 0.004f, thyroidFront) + dir * (laminaLength - 0.003f);
+            thyroidParts.Add(RoundCone(hornTop, hornTop + new Vector3(-s * 0.002f, 0.012f, -0.004f), 0.0026f, 0.002f));
+            thyroidParts.Add(RoundCone(hornBottom, new Vector3(s * (cricoidRx + 0.002f), cricoidBottom + 0.008f, cricoidC.Z - 0.004f), 0.0028f, 0.0022f));
         }
         thyroidParts.Add(Ellipsoid(new Vector3(0, thyroidTop - 0.006f, thyroidFront), new Vector3(0.005f, 0.006f, 0.0025f)));
-        Sdf thyroidCartilage = Carve(Blend(0.002f, thyroidParts.ToArray()), Ellipsoid(new Vector3(0, thyroidTop + 0.003f, thyroidFront), new Vector3(0.0075f, 0.011f, 0.012f)), 0.002f);
-        AddStructure(root, "thyroid_cartilage", Sculpt(thyroidCartilage, new Vector3(-0.034f, thyroidBottom - 0.012f, 0.01f), new Vector3(0.034f, thyroidTop + 0.016f, thyroidFront + 0.006f), 3100), CartilageBlue);
+        Sdf thyroidCartilage = Carve(Blend(0.002f, thyroidParts.ToArray()), Ellipsoid(new Vector3(0, thyroidTop - 0.001f, thyroidFront), new Vector3(0.0075f, 0.011f, 0.012f)), 0.002f);
+        AddStructure(root, "thyroid_cartilage", Sculpt(thyroidCartilage, new Vector3(-0.034f, thyroidBottom - 0.012f, 0.01f), new Vector3(0.034f, thyroidTop + 0.016f, thyroidFront + 0.006f), 3900), CartilageBlue);
 
         // hyoid bone: the body in front about 1.5 cm above the thyroid notch, the greater horns running back,
         // the lesser horns up at their junction

@@ -125,15 +125,20 @@ public static partial class Anatomy3D
         AddStructure(root, "tricuspid_valve", Sb(tricuspid, L3(-0.04f, -0.006f, -0.03f), L3(0.0f, 0.032f, 0.002f), 1400), new(0.97f, 0.84f, 0.66f, 1));
         // aortic valve: the ring at the root's base with its three semilunar cusps, cut open
         Sdf aorticRing = p => { var d = p - aorticC; float along = Vector3.Dot(d, aortaUp); var radial = d - aortaUp * along; return MathF.Max(MathF.Abs(radial.Length() - 0.0104f) - 0.0016f, MathF.Abs(along) - 0.002f); };
+        // three semilunar cusps: thin curved flaps inside the ring, each a shallow pocket opening toward the aorta
         var cusps = new List<Sdf> { aorticRing };
+        var across = Vector3.Normalize(Vector3.Cross(aortaUp, Vector3.UnitZ));
+        var across2 = Vector3.Cross(aortaUp, across);
         for (int k = 0; k < 3; k++)
         {
-            float a = k * MathF.Tau / 3 + 0.5f;
-            var outward = Vector3.Normalize(Vector3.Cross(aortaUp, Vector3.UnitX)) * MathF.Cos(a) + Vector3.UnitX * MathF.Sin(a);
-            outward = Vector3.Normalize(outward - aortaUp * Vector3.Dot(outward, aortaUp));
-            cusps.Add(Ellipsoid(aorticC + outward * 0.0065f + aortaUp * 0.003f, new Vector3(0.0055f, 0.0042f, 0.0055f)));
+            float a = k * MathF.Tau / 3 + 0.4f;
+            var outward = across * MathF.Cos(a) + across2 * MathF.Sin(a);
+            var tangent = Vector3.Cross(aortaUp, outward);
+            var c = aorticC + outward * 0.0052f + aortaUp * 0.0025f;
+            var rot = Quaternion.CreateFromRotationMatrix(new Matrix4x4(tangent.X, tangent.Y, tangent.Z, 0, aortaUp.X, aortaUp.Y, aortaUp.Z, 0, outward.X, outward.Y, outward.Z, 0, 0, 0, 0, 1));
+            cusps.Add(Ellipsoid(c, new Vector3(0.0056f, 0.0042f, 0.0014f), rot));
         }
-        Sdf aorticValve = p => MathF.Max(Blend(0.0015f, cusps.ToArray())(p), -(Ellipsoid(aorticC + aortaUp * 0.0045f, new Vector3(0.0062f, 0.0052f, 0.0062f))(p)));
+        Sdf aorticValve = Blend(0.0012f, cusps.ToArray());
         AddStructure(root, "aortic_valve", Sb(aorticValve, L3(-0.014f, -0.02f, -0.015f), L3(0.018f, 0.008f, 0.002f), 900), new(0.99f, 0.95f, 0.78f, 1));
         Sdf aortaWall = p => MathF.Max(MathF.Max(aortaOut(p), -aortaLumen(p)), -Vector3.Dot(p - aorticC, aortaUp) + 0.003f);
         AddStructure(root, "aorta", Sb(aortaWall, L3(-0.035f, -0.07f, -0.016f), L3(0.02f, 0.0f, 0.002f), 1200), Artery);
