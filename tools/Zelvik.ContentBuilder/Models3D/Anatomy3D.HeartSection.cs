@@ -141,9 +141,9 @@ public static partial class Anatomy3D
         Sdf aorticValve = Blend(0.0012f, cusps.ToArray());
         AddStructure(root, "aortic_valve", Sb(aorticValve, L3(-0.014f, -0.02f, -0.015f), L3(0.018f, 0.008f, 0.002f), 900), new(0.99f, 0.95f, 0.78f, 1));
         Sdf aortaWall = p => MathF.Max(MathF.Max(aortaOut(p), -aortaLumen(p)), -Vector3.Dot(p - aorticC, aortaUp) + 0.003f);
-        AddStructure(root, "aorta", Sb(aortaWall, L3(-0.035f, -0.07f, -0.016f), L3(0.02f, 0.0f, 0.002f), 1200), Artery);
-        AddStructure(root, "superior_vena_cava", Sb(p => MathF.Max(MathF.Max(svcOut(p), -svcLumen(p)), -raCav(p) - 0.001f), L3(-0.045f, -0.09f, -0.02f), L3(-0.01f, -0.025f, 0.002f), 1000), Vein);
-        AddStructure(root, "pulmonary_veins", Sb(p => MathF.Max(MathF.Max(veinsOut(p), -veinsLumen(p)), -laCav(p) - 0.001f), L3(0.012f, -0.06f, -0.036f), L3(0.062f, -0.01f, 0.002f), 1100), PulmonaryVein);
+        AddStructure(root, "aorta", Sb(aortaWall, L3(-0.035f, -0.07f, -0.016f), L3(0.02f, 0.0f, 0.002f), 1500), Artery);
+        AddStructure(root, "superior_vena_cava", Sb(p => MathF.Max(MathF.Max(svcOut(p), -svcLumen(p)), -raCav(p) - 0.001f), L3(-0.045f, -0.09f, -0.02f), L3(-0.01f, -0.025f, 0.002f), 1600), Vein);
+        AddStructure(root, "pulmonary_veins", Sb(p => MathF.Max(MathF.Max(veinsOut(p), -veinsLumen(p)), -laCav(p) - 0.001f), L3(0.012f, -0.06f, -0.036f), L3(0.062f, -0.01f, 0.002f), 1600), PulmonaryVein);
 
         // papillary muscles: the anterolateral and posteromedial of the left ventricle, the anterior and septal of
         // the right, each a cone from the wall toward the cusps; the chordae tendineae from their tips to the cusps' edges
