@@ -151,4 +151,62 @@ public sealed class AnatomyProportionsTests
     {
         Assert.True(Box(Limb, "radius").min.Y < Box(Limb, "ulna").min.Y - 0.005f);
     }
+
+    static readonly Lazy<ModelNode> Airway = new(Anatomy3D.LarynxAirway);
+    static readonly Lazy<ModelNode> Section = new(Anatomy3D.HeartSection);
+
+    static Vector3 Centre(ModelNode model, string item) { var (a, b) = Box(model, item); return (a + b) / 2; }
+
+    [Fact]
+    public void The_larynx_stacks_hyoid_thyroid_cricoid_with_the_vocal_folds_between_arytenoids_and_thyroid_angle()
+    {
+        var m = Airway.Value;
+        var hyoid = Box(m, "hyoid_bone"); var thyroid = Box(m, "thyroid_cartilage"); var cricoid = Box(m, "cricoid_cartilage");
+        Assert.True(hyoid.min.Y > thyroid.max.Y - 0.004f, "the hyoid lies above the thyroid cartilage");
+        Assert.True(cricoid.min.Y < thyroid.min.Y, "the cricoid lies below the thyroid cartilage");
+        Assert.InRange(thyroid.max.X - thyroid.min.X, 0.04f, 0.07f);
+        Assert.True(Box(m, "epiglottis").max.Y > hyoid.min.Y, "the epiglottis rises above the hyoid");
+        var folds = Box(m, "vocal_folds"); var arytenoids = Box(m, "arytenoid_cartilages");
+        Assert.True(folds.max.Z > arytenoids.max.Z && folds.max.Z < thyroid.max.Z, "the folds run forward from the arytenoids to the thyroid angle");
+        Assert.True(arytenoids.min.Y > cricoid.max.Y - 0.004f, "the arytenoids sit on the cricoid lamina");
+        // the trachea hangs from the cricoid down to the carina, about 9 to 12 cm
+        var trachea = Box(m, "trachea");
+        Assert.InRange(trachea.max.Y - trachea.min.Y, 0.08f, 0.12f);
+        Assert.True(Box(m, "tracheal_cartilages").max.Y < cricoid.min.Y + 0.004f);
+    }
+
+    [Fact]
+    public void The_right_main_bronchus_is_shorter_wider_and_steeper_and_the_thymus_lies_in_front_of_the_great_vessels()
+    {
+        var m = Airway.Value;
+        var right = Box(m, "right_main_bronchus"); var left = Box(m, "left_main_bronchus");
+        float rightDrop = right.max.Y - right.min.Y, rightAcross = right.max.X - right.min.X;
+        float leftDrop = left.max.Y - left.min.Y, leftAcross = left.max.X - left.min.X;
+        Assert.True(rightAcross < leftAcross, "the right main bronchus is the shorter");
+        Assert.True(rightDrop / rightAcross > leftDrop / leftAcross, "the right main bronchus is the steeper");
+        Assert.True(right.max.Z - right.min.Z > left.max.Z - left.min.Z, "the right main bronchus is the wider");
+        foreach (var lobar in new[] { "right_superior_lobar_bronchus", "right_middle_lobar_bronchus", "right_inferior_lobar_bronchus" })
+            Assert.True(Centre(m, lobar).X < 0, lobar);
+        foreach (var lobar in new[] { "left_superior_lobar_bronchus", "left_inferior_lobar_bronchus" })
+            Assert.True(Centre(m, lobar).X > 0, lobar);
+        Assert.True(Centre(m, "right_superior_lobar_bronchus").Y > Centre(m, "right_middle_lobar_bronchus").Y);
+        var thymus = Box(m, "thymus");
+        float tracheaFront = Points(m, "trachea").Where(p => p.Y > thymus.min.Y && p.Y < thymus.max.Y).Max(p => p.Z);
+        Assert.True(thymus.min.Z > tracheaFront && thymus.min.Z > Centre(m, "aorta").Z, "the thymus lies in front of the trachea and the aorta");
+    }
+
+    [Fact]
+    public void The_four_chamber_cut_shows_the_posterior_half_with_the_tricuspid_ring_nearer_the_apex()
+    {
+        var m = Section.Value;
+        foreach (var item in m.Children.Where(c => c.Mesh != null))
+            Assert.True(item.Mesh!.Positions.Max(p => p.Z) < 0.004f, $"{item.Name} reaches in front of the cut");
+        var apex = Points(m, "left_ventricle").OrderBy(p => p.Y).First();
+        float ToApex(string item) => Vector3.Distance(Centre(m, item), apex);
+        Assert.True(ToApex("tricuspid_valve") < ToApex("mitral_valve") + 0.01f, "the tricuspid ring sits lower than the mitral ring");
+        Assert.True(Centre(m, "left_atrium").Y > Centre(m, "left_ventricle").Y && Centre(m, "right_atrium").Y > Centre(m, "right_ventricle").Y);
+        var septum = Centre(m, "interventricular_septum");
+        Assert.True(Centre(m, "right_ventricle").X < septum.X && septum.X < Centre(m, "left_ventricle").X, "the septum lies between the ventricles");
+        Assert.True(Box(m, "coronary_sinus").min.Z < Box(m, "left_atrium").min.Z + 0.01f, "the coronary sinus runs on the back of the heart");
+    }
 }

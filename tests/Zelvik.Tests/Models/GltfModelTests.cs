@@ -32,6 +32,15 @@ public sealed class GltfModelTests : IDisposable
             "major_calyces", "renal_pelvis", "renal_sinus", "ureter", "renal_artery", "renal_vein" } },
         { "urinary_tract", new[] { "left_kidney", "right_kidney", "adrenal_gland", "renal_pelvis", "ureter", "urinary_bladder", "urethra",
             "prostate_gland", "aorta", "inferior_vena_cava", "renal_artery", "renal_vein" } },
+        { "larynx_airway", new[] { "hyoid_bone", "thyroid_cartilage", "cricoid_cartilage", "epiglottis", "arytenoid_cartilages",
+            "vocal_folds", "trachea", "tracheal_cartilages", "carina", "right_main_bronchus", "left_main_bronchus",
+            "right_superior_lobar_bronchus", "right_middle_lobar_bronchus", "right_inferior_lobar_bronchus",
+            "left_superior_lobar_bronchus", "left_inferior_lobar_bronchus", "bronchus", "aorta", "superior_vena_cava",
+            "pulmonary_trunk", "thymus" } },
+        { "heart_section", new[] { "left_ventricle", "right_ventricle", "left_atrium", "right_atrium", "interventricular_septum",
+            "interatrial_septum", "fossa_ovalis", "mitral_valve", "tricuspid_valve", "aortic_valve", "aorta", "superior_vena_cava",
+            "pulmonary_veins", "papillary_muscles", "chordae_tendineae", "trabeculae_carneae", "septomarginal_trabecula",
+            "coronary_sinus" } },
     };
 
     [Theory]
@@ -66,6 +75,8 @@ public sealed class GltfModelTests : IDisposable
     [InlineData("bowel")]
     [InlineData("kidney_section")]
     [InlineData("urinary_tract")]
+    [InlineData("larynx_airway")]
+    [InlineData("heart_section")]
     public void Each_mesh_carries_the_closed_orientation_the_game_would_measure(string model)
     {
         var parts = new List<GltfReader.MeshPart>();

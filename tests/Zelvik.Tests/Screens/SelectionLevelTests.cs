@@ -10,13 +10,13 @@ namespace Zelvik.Tests.Screens;
 
 /// <summary>
 /// The level selection on the shipped catalogue: "heart" has four levels and no sub-category; "head" shows
-/// the sub-categories "brain" (four levels) and "throat" (two), not its own level.
+/// the sub-categories "brain" (four levels) and "throat" (three), not its own level.
 /// </summary>
 public sealed class SelectionLevelTests : IDisposable
 {
     static readonly string[] Heart = { "heart_front", "valves", "chambers", "heart_boss" };
     static readonly string[] Brain = { "brain_lobes", "brain_midline", "basal_ganglia", "brain_boss" };
-    static readonly string[] Throat = { "pharynx", "neck" };
+    static readonly string[] Throat = { "pharynx", "neck", "larynx" };
 
     SelectionScreens? screens;
     public void Dispose() => screens?.Dispose();
@@ -137,28 +137,28 @@ public sealed class SelectionLevelTests : IDisposable
     {
         Screens();
         SelectionScreens.Prefs(difficulty: 1, category: "head_and_neck");
-        foreach (string id in new[] { "face", "pharynx" }) SelectionScreens.Score(id, Difficulty.Normal, 100);
+        foreach (string id in new[] { "face", "pharynx", "neck" }) SelectionScreens.Score(id, Difficulty.Normal, 100);
         var screen = Open();
         var strip = screen.widgets!.Container;
         var names = Enumerable.Range(0, strip.childCount).Select(i => strip.GetChild(i).name).ToList();
         Assert.Equal(new[] { "btnSubCategory(head)", "btnLevel(face)", "btnSubCategory(throat)" }.Concat(Throat.Select(t => $"btnLevel({t})"))
             .Append("btnSubCategory(brain)").Concat(Brain.Select(b => $"btnLevel({b})")), names);
         Assert.Equal("2", Text(Face("pharynx"), "number/text"));
-        Assert.Equal("4", Text(Face("brain_lobes"), "number/text"));
+        Assert.Equal("5", Text(Face("brain_lobes"), "number/text"));
         Assert.Equal(ExtensionMethod.LoadCategory("brain")!.ToString(),
             GameObject.Find("btnSubCategory(brain)")!.GetComponentInChildren<Text>()!.text);
         // The boss tile uses its own template.
         Assert.Equal(Resources.Load<Sprite>("Sprites/ui/level_tile_boss"), Face("brain_boss").GetComponent<Image>()!.sprite);
 
         // The throat's last level is open but not scored: the brain's first level stays shut.
-        Assert.Equal("oo", Locks(Throat));
+        Assert.Equal("ooo", Locks(Throat));
         Assert.Equal("LLLL", Locks(Brain));
         screens!.Dispose();
         screens = null;
 
         Screens();
         SelectionScreens.Prefs(difficulty: 1, category: "head_and_neck");
-        foreach (string id in new[] { "face", "pharynx", "neck" }) SelectionScreens.Score(id, Difficulty.Normal, 100);
+        foreach (string id in new[] { "face", "pharynx", "neck", "larynx" }) SelectionScreens.Score(id, Difficulty.Normal, 100);
         Open();
         Assert.Equal("oLLL", Locks(Brain));
     }
@@ -215,7 +215,7 @@ public sealed class SelectionLevelTests : IDisposable
         Assert.Equal(new[]
         {
             "btnSubCategory(head),btnLevel(face),empty,empty",
-            "btnSubCategory(throat),btnLevel(pharynx),btnLevel(neck),empty",
+            "btnSubCategory(throat),btnLevel(pharynx),btnLevel(neck),btnLevel(larynx)",
             "btnSubCategory(brain),btnLevel(brain_lobes),btnLevel(brain_midline),btnLevel(basal_ganglia)",
             "btnLevel(brain_boss),empty,empty,empty",
         }, layout);
@@ -272,7 +272,7 @@ public sealed class SelectionLevelTests : IDisposable
         Assert.Null(screen.newScroll);
         Assert.True(screen.widgets.Scroll.gameObject.activeSelf);
         Assert.Null(GameObject.Find("newScroll"));
-        Assert.Equal("LL", Locks(Throat));
+        Assert.Equal("LLL", Locks(Throat));
     }
 
     [Fact]

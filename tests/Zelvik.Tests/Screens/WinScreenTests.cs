@@ -116,7 +116,7 @@ public sealed class WinScreenTests : IDisposable
     [InlineData("heart_front", "valves")]
     // the last level of a sub-category with a following sibling: that sibling's first level
     [InlineData("face", "pharynx")]
-    [InlineData("neck", "brain_lobes")]
+    [InlineData("larynx", "brain_lobes")]
     public void Continue_opens_the_next_level(string won, string next)
     {
         PlayerPrefs.SetString(PrefKeys.CATEGORY, "unchanged");
@@ -133,7 +133,7 @@ public sealed class WinScreenTests : IDisposable
     [Theory]
     // the last level of a category without parent
     [InlineData("upper_limb_boss")]
-    [InlineData("heart_boss")]
+    [InlineData("heart_interior")]
     // the last level of the last sub-category, and the very last level
     [InlineData("brain_boss")]
     public void A_level_that_closes_its_category_continues_to_the_level_selection_with_the_notice_armed(string won)

@@ -43,6 +43,8 @@ public sealed class StagePlanner
         "bowel" => Anatomy3D.Bowel(),
         "kidney_section" => Anatomy3D.KidneySection(),
         "urinary_tract" => Anatomy3D.UrinaryTract(),
+        "larynx_airway" => Anatomy3D.LarynxAirway(),
+        "heart_section" => Anatomy3D.HeartSection(),
         _ => null,
     };
 

@@ -22,6 +22,9 @@ public sealed class Models3DStep : IBuildStep
         ("lower_limb_muscles", "leg", new[] { "gastrocnemius", "soleus", "tibialis_anterior", "fibularis_longus" }),
         ("trunk", "skeleton", new[] { "vertebral_column", "sacrum", "rib_cage", "costal_cartilages", "sternum" }),
         ("trunk", "thorax", new[] { "vertebral_column", "trachea", "bronchus", "heart", "aorta", "diaphragm", "esophagus", "thyroid_gland", "left_lung" }),
+        ("larynx_airway", "larynx", new[] { "hyoid_bone", "thyroid_cartilage", "cricoid_cartilage", "epiglottis", "arytenoid_cartilages", "vocal_folds" }),
+        ("larynx_airway", "bronchial_tree", new[] { "trachea", "tracheal_cartilages", "carina", "right_main_bronchus", "left_main_bronchus", "right_superior_lobar_bronchus",
+            "right_middle_lobar_bronchus", "right_inferior_lobar_bronchus", "left_superior_lobar_bronchus", "left_inferior_lobar_bronchus", "bronchus" }),
         ("trunk", "abdomen", new[] { "vertebral_column", "sacrum", "diaphragm", "liver", "stomach", "spleen", "left_kidney", "right_kidney", "urinary_bladder", "heart", "rectum", "pancreas" }),
     };
 
@@ -30,7 +33,8 @@ public sealed class Models3DStep : IBuildStep
         foreach (var (file, model) in new[] { ("upper_limb", Anatomy3D.UpperLimb()), ("trunk", Anatomy3D.Trunk()), ("heart_chambers", Anatomy3D.Heart()), ("lower_limb", Anatomy3D.LowerLimb()),
             ("upper_limb_muscles", Anatomy3D.UpperLimbMuscles()), ("lower_limb_muscles", Anatomy3D.LowerLimbMuscles()),
             ("upper_limb_vessels", Anatomy3D.UpperLimbVessels()), ("lower_limb_vessels", Anatomy3D.LowerLimbVessels()), ("trunk_vessels", Anatomy3D.TrunkVessels()),
-            ("bowel", Anatomy3D.Bowel()), ("kidney_section", Anatomy3D.KidneySection()), ("urinary_tract", Anatomy3D.UrinaryTract()) })
+            ("bowel", Anatomy3D.Bowel()), ("kidney_section", Anatomy3D.KidneySection()), ("urinary_tract", Anatomy3D.UrinaryTract()),
+            ("larynx_airway", Anatomy3D.LarynxAirway()), ("heart_section", Anatomy3D.HeartSection()) })
         {
             // The meshes' closed-volume orientations, measured once here instead of at the game's first draw.
             byte[] glb = GlbMeshFacts.Annotate(GlbWriter.Write(model));
