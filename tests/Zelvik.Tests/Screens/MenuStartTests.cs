@@ -89,7 +89,7 @@ public sealed class MenuStartTests : IDisposable
         { "checkpoint only at another difficulty: the last level, not yet won", () => { Checkpoint("lungs", Difficulty.Hard); PlayerPrefs.SetString("level", "valves"); }, true, "valves", null },
         { "last level won: the next one in its category", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "valves"); Won("valves", Difficulty.Normal); }, true, "chambers", null },
         { "won at another difficulty only: replay it", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "valves"); Won("valves", Difficulty.Easy); }, true, "valves", null },
-        { "last of a category: the next category by order", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "heart_interior"); Won("heart_interior", Difficulty.Normal); }, true, "upper_abdomen", "abdomen" },
+        { "last of a category: the next category by order", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "heart_boss"); Won("heart_boss", Difficulty.Normal); }, true, "upper_abdomen", "abdomen" },
         { "last of a region's first sub-category: the next sub-category", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "face"); Won("face", Difficulty.Normal); }, true, "pharynx", null },
         { "last of a sub-category: the next sub-category", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "larynx"); Won("larynx", Difficulty.Normal); }, true, "brain_lobes", null },
         { "last of the last region's last sub-category: nothing after it", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "brain_boss"); Won("brain_boss", Difficulty.Normal); }, false, null, null },

@@ -63,7 +63,7 @@ public sealed class SelectionLevelTests : IDisposable
         Assert.Equal("1", Text(first, "number/text"));
         Assert.Equal(ExtensionMethod.LoadLevel("heart_front")!.ToString(), Text(first, "text"));
         Assert.Equal(ExtensionMethod.LoadLevel("heart_front")!.maxScore.ToString(), Text(first, "score"));
-        Assert.Equal("4", Text(Face("heart_boss"), "number/text"));
+        Assert.Equal("5", Text(Face("heart_boss"), "number/text"));
         Assert.NotNull(Face("heart_front").Find("mask/image")!.GetComponent<Image>()!.sprite);
         screens!.Dispose();
         screens = null;

@@ -133,7 +133,7 @@ public sealed class WinScreenTests : IDisposable
     [Theory]
     // the last level of a category without parent
     [InlineData("upper_limb_boss")]
-    [InlineData("heart_interior")]
+    [InlineData("heart_boss")]
     // the last level of the last sub-category, and the very last level
     [InlineData("brain_boss")]
     public void A_level_that_closes_its_category_continues_to_the_level_selection_with_the_notice_armed(string won)
