@@ -15,8 +15,8 @@ namespace Zelvik.Tests.Screens;
 public sealed class SelectionLevelTests : IDisposable
 {
     static readonly string[] Heart = { "heart_front", "valves", "chambers", "heart_boss" };
-    static readonly string[] Brain = { "brain_lobes", "brain_midline", "basal_ganglia", "brain_boss" };
-    static readonly string[] Throat = { "pharynx", "neck" };
+    static readonly string[] Brain = { "brain_lobes", "brain_midline", "basal_ganglia", "brainstem_parts", "brain_commissures", "brain_gyri", "brain_boss" };
+    static readonly string[] Throat = { "pharynx", "neck", "parathyroids" };
 
     SelectionScreens? screens;
     public void Dispose() => screens?.Dispose();
@@ -137,30 +137,30 @@ public sealed class SelectionLevelTests : IDisposable
     {
         Screens();
         SelectionScreens.Prefs(difficulty: 1, category: "head_and_neck");
-        foreach (string id in new[] { "face", "pharynx" }) SelectionScreens.Score(id, Difficulty.Normal, 100);
+        foreach (string id in new[] { "face", "pharynx", "neck" }) SelectionScreens.Score(id, Difficulty.Normal, 100);
         var screen = Open();
         var strip = screen.widgets!.Container;
         var names = Enumerable.Range(0, strip.childCount).Select(i => strip.GetChild(i).name).ToList();
         Assert.Equal(new[] { "btnSubCategory(head)", "btnLevel(face)", "btnSubCategory(throat)" }.Concat(Throat.Select(t => $"btnLevel({t})"))
             .Append("btnSubCategory(brain)").Concat(Brain.Select(b => $"btnLevel({b})")), names);
         Assert.Equal("2", Text(Face("pharynx"), "number/text"));
-        Assert.Equal("4", Text(Face("brain_lobes"), "number/text"));
+        Assert.Equal("5", Text(Face("brain_lobes"), "number/text"));
         Assert.Equal(ExtensionMethod.LoadCategory("brain")!.ToString(),
             GameObject.Find("btnSubCategory(brain)")!.GetComponentInChildren<Text>()!.text);
         // The boss tile uses its own template.
         Assert.Equal(Resources.Load<Sprite>("Sprites/ui/level_tile_boss"), Face("brain_boss").GetComponent<Image>()!.sprite);
 
         // The throat's last level is open but not scored: the brain's first level stays shut.
-        Assert.Equal("oo", Locks(Throat));
-        Assert.Equal("LLLL", Locks(Brain));
+        Assert.Equal(new string('o', Throat.Length), Locks(Throat));
+        Assert.Equal(new string('L', Brain.Length), Locks(Brain));
         screens!.Dispose();
         screens = null;
 
         Screens();
         SelectionScreens.Prefs(difficulty: 1, category: "head_and_neck");
-        foreach (string id in new[] { "face", "pharynx", "neck" }) SelectionScreens.Score(id, Difficulty.Normal, 100);
+        foreach (string id in new[] { "face", "pharynx", "neck", "parathyroids" }) SelectionScreens.Score(id, Difficulty.Normal, 100);
         Open();
-        Assert.Equal("oLLL", Locks(Brain));
+        Assert.Equal("o" + new string('L', Brain.Length - 1), Locks(Brain));
     }
 
     [Fact]
@@ -215,9 +215,9 @@ public sealed class SelectionLevelTests : IDisposable
         Assert.Equal(new[]
         {
             "btnSubCategory(head),btnLevel(face),empty,empty",
-            "btnSubCategory(throat),btnLevel(pharynx),btnLevel(neck),empty",
+            "btnSubCategory(throat),btnLevel(pharynx),btnLevel(neck),btnLevel(parathyroids)",
             "btnSubCategory(brain),btnLevel(brain_lobes),btnLevel(brain_midline),btnLevel(basal_ganglia)",
-            "btnLevel(brain_boss),empty,empty,empty",
+            "btnLevel(brainstem_parts),btnLevel(brain_commissures),btnLevel(brain_gyri),btnLevel(brain_boss)",
         }, layout);
         Assert.Equal(4, screen.pagination!.transform.childCount);
         // The last level played is on the second page, and its bullet is lit.
@@ -272,7 +272,7 @@ public sealed class SelectionLevelTests : IDisposable
         Assert.Null(screen.newScroll);
         Assert.True(screen.widgets.Scroll.gameObject.activeSelf);
         Assert.Null(GameObject.Find("newScroll"));
-        Assert.Equal("LL", Locks(Throat));
+        Assert.Equal(new string('L', Throat.Length), Locks(Throat));
     }
 
     [Fact]
