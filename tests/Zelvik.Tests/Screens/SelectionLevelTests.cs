@@ -10,13 +10,13 @@ namespace Zelvik.Tests.Screens;
 
 /// <summary>
 /// The level selection on the shipped catalogue: "heart" has four levels and no sub-category; "head" shows
-/// the sub-categories "brain" (four levels) and "throat" (three), not its own level.
+/// the sub-categories "brain" (four levels) and "throat" (two), not its own level.
 /// </summary>
 public sealed class SelectionLevelTests : IDisposable
 {
-    static readonly string[] Heart = { "heart_front", "valves", "chambers", "heart_boss" };
-    static readonly string[] Brain = { "brain_lobes", "brain_midline", "basal_ganglia", "brain_boss" };
-    static readonly string[] Throat = { "pharynx", "neck", "larynx" };
+    static readonly string[] Heart = { "heart_front", "valves", "chambers", "heart_interior", "heart_boss" };
+    static readonly string[] Brain = { "brain_lobes", "brain_gyri", "brain_midline", "brain_commissures", "brainstem_parts", "basal_ganglia", "brain_boss" };
+    static readonly string[] Throat = { "pharynx", "neck", "larynx", "parathyroids" };
 
     SelectionScreens? screens;
     public void Dispose() => screens?.Dispose();
@@ -63,7 +63,7 @@ public sealed class SelectionLevelTests : IDisposable
         Assert.Equal("1", Text(first, "number/text"));
         Assert.Equal(ExtensionMethod.LoadLevel("heart_front")!.ToString(), Text(first, "text"));
         Assert.Equal(ExtensionMethod.LoadLevel("heart_front")!.maxScore.ToString(), Text(first, "score"));
-        Assert.Equal("5", Text(Face("heart_boss"), "number/text"));
+        Assert.Equal("4", Text(Face("heart_boss"), "number/text"));
         Assert.NotNull(Face("heart_front").Find("mask/image")!.GetComponent<Image>()!.sprite);
         screens!.Dispose();
         screens = null;
@@ -151,16 +151,16 @@ public sealed class SelectionLevelTests : IDisposable
         Assert.Equal(Resources.Load<Sprite>("Sprites/ui/level_tile_boss"), Face("brain_boss").GetComponent<Image>()!.sprite);
 
         // The throat's last level is open but not scored: the brain's first level stays shut.
-        Assert.Equal("ooo", Locks(Throat));
-        Assert.Equal("LLLL", Locks(Brain));
+        Assert.Equal(new string('o', Throat.Length), Locks(Throat));
+        Assert.Equal(new string('L', Brain.Length), Locks(Brain));
         screens!.Dispose();
         screens = null;
 
         Screens();
         SelectionScreens.Prefs(difficulty: 1, category: "head_and_neck");
-        foreach (string id in new[] { "face", "pharynx", "neck", "larynx" }) SelectionScreens.Score(id, Difficulty.Normal, 100);
+        foreach (string id in new[] { "face", "pharynx", "neck", "larynx", "parathyroids" }) SelectionScreens.Score(id, Difficulty.Normal, 100);
         Open();
-        Assert.Equal("oLLL", Locks(Brain));
+        Assert.Equal("o" + new string('L', Brain.Length - 1), Locks(Brain));
     }
 
     [Fact]
@@ -215,9 +215,9 @@ public sealed class SelectionLevelTests : IDisposable
         Assert.Equal(new[]
         {
             "btnSubCategory(head),btnLevel(face),empty,empty",
-            "btnSubCategory(throat),btnLevel(pharynx),btnLevel(neck),btnLevel(larynx)",
+            "btnSubCategory(throat),btnLevel(pharynx),btnLevel(neck),btnLevel(parathyroids)",
             "btnSubCategory(brain),btnLevel(brain_lobes),btnLevel(brain_midline),btnLevel(basal_ganglia)",
-            "btnLevel(brain_boss),empty,empty,empty",
+            "btnLevel(brainstem_parts),btnLevel(brain_commissures),btnLevel(brain_gyri),btnLevel(brain_boss)",
         }, layout);
         Assert.Equal(4, screen.pagination!.transform.childCount);
         // The last level played is on the second page, and its bullet is lit.
@@ -272,7 +272,7 @@ public sealed class SelectionLevelTests : IDisposable
         Assert.Null(screen.newScroll);
         Assert.True(screen.widgets.Scroll.gameObject.activeSelf);
         Assert.Null(GameObject.Find("newScroll"));
-        Assert.Equal("LLL", Locks(Throat));
+        Assert.Equal(new string('L', Throat.Length), Locks(Throat));
     }
 
     [Fact]

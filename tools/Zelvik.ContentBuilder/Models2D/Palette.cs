@@ -56,8 +56,8 @@ public readonly record struct Lab(double L, double A, double B)
 
 /// <summary>
 /// The 2D drawings' colours, as an atlas gives them: each structure is filled by its tissue (bone, muscle,
-/// organ, vessel, nerve, membrane), and among its tissue's shades takes the one that differs most from the
-/// structures it touches and from the play area's ground (content-src/models2d/tissues.json).
+/// organ, vessel, nerve, white matter, cerebrospinal fluid, membrane), and among its tissue's shades takes the
+/// one that differs most from the structures it touches and from the play area's ground (content-src/models2d/tissues.json).
 /// </summary>
 public sealed class Palette
 {
