@@ -14,7 +14,7 @@ namespace Zelvik.Tests.Screens;
 /// </summary>
 public sealed class SelectionLevelTests : IDisposable
 {
-    static readonly string[] Heart = { "heart_front", "valves", "chambers", "heart_interior", "heart_boss" };
+    static readonly string[] Heart = { "heart_front", "valves", "chambers", "heart_boss" };
     static readonly string[] Brain = { "brain_lobes", "brain_gyri", "brain_midline", "brain_commissures", "brainstem_parts", "basal_ganglia", "brain_boss" };
     static readonly string[] Throat = { "pharynx", "neck", "larynx", "parathyroids" };
 
