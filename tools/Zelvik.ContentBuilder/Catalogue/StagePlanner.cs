@@ -35,6 +35,9 @@ public sealed class StagePlanner
         "trunk" => Anatomy3D.Trunk(),
         "heart_chambers" => Anatomy3D.Heart(),
         "lower_limb" => Anatomy3D.LowerLimb(),
+        "skull" => Anatomy3D.Skull(),
+        "vertebral_column" => Anatomy3D.VertebralColumn(),
+        "pelvic_girdle" => Anatomy3D.PelvicGirdle(),
         _ => null,
     };
 

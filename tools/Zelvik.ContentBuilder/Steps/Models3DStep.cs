@@ -21,12 +21,16 @@ public sealed class Models3DStep : IBuildStep
 
     public void Run(BuildContext ctx)
     {
-        foreach (var (file, model) in new[] { ("upper_limb", Anatomy3D.UpperLimb()), ("trunk", Anatomy3D.Trunk()), ("heart_chambers", Anatomy3D.Heart()), ("lower_limb", Anatomy3D.LowerLimb()) })
+        foreach (var (file, model) in new[] { ("upper_limb", Anatomy3D.UpperLimb()), ("trunk", Anatomy3D.Trunk()), ("heart_chambers", Anatomy3D.Heart()), ("lower_limb", Anatomy3D.LowerLimb()),
+            ("skull", Anatomy3D.Skull()), ("vertebral_column", Anatomy3D.VertebralColumn()), ("pelvic_girdle", Anatomy3D.PelvicGirdle()) })
         {
             // The meshes' closed-volume orientations, measured once here instead of at the game's first draw.
             byte[] glb = GlbMeshFacts.Annotate(GlbWriter.Write(model));
             ctx.WriteResource(Path.Combine("Models", "3d", file + ".glb"), glb);
-            BuildContext.Log(Name, $"{file}.glb: {glb.Length / 1024} KB");
+            var parts = model.Children.Where(n => n.Mesh != null).ToList();
+            BuildContext.Log(Name, $"{file}.glb: {glb.Length / 1024} KB, {parts.Sum(n => n.Mesh!.TriangleCount)} triangles");
+            foreach (var empty in parts.Where(n => n.Mesh!.TriangleCount == 0))
+                throw new InvalidDataException($"{file}: the part '{empty.Name}' has no triangles");
             // A look at the shapes for whoever changes them (build cache only).
             string preview = Path.Combine(ctx.CacheDir, "models3d");
             Directory.CreateDirectory(preview);

@@ -19,6 +19,7 @@ public sealed class PreviewStep : IBuildStep
         var models3d = new Dictionary<string, Func<ModelNode>>
         {
             ["upper_limb"] = Anatomy3D.UpperLimb, ["trunk"] = Anatomy3D.Trunk, ["heart_chambers"] = Anatomy3D.Heart, ["lower_limb"] = Anatomy3D.LowerLimb,
+            ["skull"] = Anatomy3D.Skull, ["vertebral_column"] = Anatomy3D.VertebralColumn, ["pelvic_girdle"] = Anatomy3D.PelvicGirdle,
         };
         var cache = new Dictionary<string, ModelNode>();
         int count = 0; long bytes = 0;
