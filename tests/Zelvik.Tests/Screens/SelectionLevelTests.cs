@@ -10,13 +10,14 @@ namespace Zelvik.Tests.Screens;
 
 /// <summary>
 /// The level selection on the shipped catalogue: "heart" has four levels and no sub-category; "head" shows
-/// the sub-categories "brain" (four levels) and "throat" (two), not its own level.
+/// the sub-categories "throat" (two levels), "skull" (two) and "brain" (four), not its own level.
 /// </summary>
 public sealed class SelectionLevelTests : IDisposable
 {
     static readonly string[] Heart = { "heart_front", "valves", "chambers", "heart_boss" };
     static readonly string[] Brain = { "brain_lobes", "brain_midline", "basal_ganglia", "brain_boss" };
     static readonly string[] Throat = { "pharynx", "neck" };
+    static readonly string[] Skull = { "cranial_bones", "facial_bones" };
 
     SelectionScreens? screens;
     public void Dispose() => screens?.Dispose();
@@ -142,16 +143,19 @@ public sealed class SelectionLevelTests : IDisposable
         var strip = screen.widgets!.Container;
         var names = Enumerable.Range(0, strip.childCount).Select(i => strip.GetChild(i).name).ToList();
         Assert.Equal(new[] { "btnSubCategory(head)", "btnLevel(face)", "btnSubCategory(throat)" }.Concat(Throat.Select(t => $"btnLevel({t})"))
+            .Append("btnSubCategory(skull)").Concat(Skull.Select(b => $"btnLevel({b})"))
             .Append("btnSubCategory(brain)").Concat(Brain.Select(b => $"btnLevel({b})")), names);
         Assert.Equal("2", Text(Face("pharynx"), "number/text"));
-        Assert.Equal("4", Text(Face("brain_lobes"), "number/text"));
+        Assert.Equal("4", Text(Face("cranial_bones"), "number/text"));
+        Assert.Equal("6", Text(Face("brain_lobes"), "number/text"));
         Assert.Equal(ExtensionMethod.LoadCategory("brain")!.ToString(),
             GameObject.Find("btnSubCategory(brain)")!.GetComponentInChildren<Text>()!.text);
         // The boss tile uses its own template.
         Assert.Equal(Resources.Load<Sprite>("Sprites/ui/level_tile_boss"), Face("brain_boss").GetComponent<Image>()!.sprite);
 
-        // The throat's last level is open but not scored: the brain's first level stays shut.
+        // The throat's last level is open but not scored: the skull's first level stays shut.
         Assert.Equal("oo", Locks(Throat));
+        Assert.Equal("LL", Locks(Skull));
         Assert.Equal("LLLL", Locks(Brain));
         screens!.Dispose();
         screens = null;
@@ -160,7 +164,8 @@ public sealed class SelectionLevelTests : IDisposable
         SelectionScreens.Prefs(difficulty: 1, category: "head_and_neck");
         foreach (string id in new[] { "face", "pharynx", "neck" }) SelectionScreens.Score(id, Difficulty.Normal, 100);
         Open();
-        Assert.Equal("oLLL", Locks(Brain));
+        Assert.Equal("oL", Locks(Skull));
+        Assert.Equal("LLLL", Locks(Brain));
     }
 
     [Fact]
@@ -216,10 +221,11 @@ public sealed class SelectionLevelTests : IDisposable
         {
             "btnSubCategory(head),btnLevel(face),empty,empty",
             "btnSubCategory(throat),btnLevel(pharynx),btnLevel(neck),empty",
+            "btnSubCategory(skull),btnLevel(cranial_bones),btnLevel(facial_bones),empty",
             "btnSubCategory(brain),btnLevel(brain_lobes),btnLevel(brain_midline),btnLevel(basal_ganglia)",
             "btnLevel(brain_boss),empty,empty,empty",
         }, layout);
-        Assert.Equal(4, screen.pagination!.transform.childCount);
+        Assert.Equal(5, screen.pagination!.transform.childCount);
         // The last level played is on the second page, and its bullet is lit.
         Assert.Equal(1, screen.snap!.currentPage);
         var bullets = screen.pagination.transform;
@@ -266,7 +272,7 @@ public sealed class SelectionLevelTests : IDisposable
         screens!.World.Backend.RequestSize(720, 1280);
         screens.World.Frames(6);
         Assert.NotNull(screen.newScroll);
-        Assert.Equal(4, screen.pagination!.transform.childCount);
+        Assert.Equal(5, screen.pagination!.transform.childCount);
         screens.World.Backend.RequestSize(1280, 720);
         screens.World.Frames(6);
         Assert.Null(screen.newScroll);

@@ -352,9 +352,9 @@ public static partial class Anatomy3D
         var path = new[] { new Vector3(0, top - 0.013f, front - 0.02f), new Vector3(0, top - 0.048f, front - 0.045f),
             new Vector3(0, top - 0.085f, front - 0.068f), new Vector3(0, bottom + 0.01f, rear + 0.028f) };
         var parts = new List<Sdf>();
-        for (int i = 0; i <= 12; i++)
+        for (int i = 0; i <= 20; i++)
         {
-            float t = i / 12f;
+            float t = i / 20f;
             var c = MeshBuilder.CatmullRom(path, t);
             var along = Vector3.Normalize(MeshBuilder.CatmullRom(path, MathF.Min(1, t + 0.04f)) - MeshBuilder.CatmullRom(path, MathF.Max(0, t - 0.04f)));
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(-along.Z, -along.Y));
@@ -465,7 +465,7 @@ public static partial class Anatomy3D
         var lower = new[] { P(A.X - 0.03f, A.Y + 0.045f, A.Z - 0.05f), P(A.X - 0.022f, A.Y + 0.038f, A.Z - 0.036f),
             P(A.X - 0.012f, A.Y + 0.034f, A.Z - 0.02f), P(A.X - 0.006f, A.Y + 0.033f, A.Z - 0.005f),
             P(A.X - 0.004f, A.Y + 0.035f, A.Z + 0.01f), P(A.X + 0.004f, A.Y + 0.036f, A.Z + 0.026f) };
-        var wing = Sheet(new[] { crest, middle, lower }, 0.0075f);
+        var wing = Sheet(new[] { crest, middle, lower }, 0.0105f);
         Sdf cavity = Sphere(A, 0.0285f);
         Sdf ilium = Carve(Blend(0.008f, wing,
             Tube(crest, t => 0.0048f + 0.0022f * MathF.Sin(t * MathF.PI), 20),                           // iliac crest

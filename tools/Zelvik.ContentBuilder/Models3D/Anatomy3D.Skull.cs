@@ -23,10 +23,10 @@ public static partial class Anatomy3D
             Ellipsoid(S(0, 0.042f, -0.012f), S(0.0715f, 0.08f, 0.096f)),              // vault: length 19 cm, breadth 14.3 cm
             Ellipsoid(S(0, 0.05f, 0.046f), S(0.057f, 0.045f, 0.04f)),                  // forehead
             RoundCone(S(-0.044f, 0.031f, 0.075f), S(0.044f, 0.031f, 0.075f), 0.0075f, 0.0075f), // supraorbital margins
-            Ellipsoid(S(0, 0.004f, -0.07f), S(0.054f, 0.042f, 0.04f)),                 // occipital squama below the inion
+            Ellipsoid(S(0, 0.006f, -0.06f), S(0.052f, 0.04f, 0.036f)),                 // occipital squama below the inion
             Ellipsoid(S(0, -0.012f, -0.02f), S(0.05f, 0.024f, 0.05f)),                 // cranial base
             Ellipsoid(S(0, 0.012f, 0.062f), S(0.048f, 0.028f, 0.028f)),                // orbital and nasal region
-            Ellipsoid(S(0, -0.024f, 0.056f), S(0.041f, 0.024f, 0.03f)),                // bodies of the maxillae
+            Ellipsoid(S(0, -0.024f, 0.052f), S(0.041f, 0.024f, 0.031f)),               // bodies of the maxillae
             Ellipsoid(S(0, -0.048f, 0.056f), S(0.024f, 0.007f, 0.03f)),                // hard palate
             Tube(new[] { S(-0.03f, -0.052f, 0.036f), S(-0.027f, -0.054f, 0.066f), S(0, -0.056f, 0.086f), S(0.027f, -0.054f, 0.066f), S(0.03f, -0.052f, 0.036f) },
                 t => 0.0068f, 20),                                                       // alveolar processes
@@ -37,8 +37,8 @@ public static partial class Anatomy3D
         foreach (float s in new[] { -1f, 1f })
         {
             parts.Add(RoundCone(S(s * 0.052f, -0.002f, -0.012f), S(s * 0.049f, -0.028f, -0.005f), 0.0095f, 0.0058f));   // mastoid process
-            parts.Add(Ellipsoid(S(s * 0.05f, -0.006f, 0.064f), S(0.0135f, 0.0135f, 0.0115f)));                          // cheekbone
-            parts.Add(RoundCone(S(s * 0.05f, -0.002f, 0.066f), S(s * 0.049f, 0.03f, 0.066f), 0.006f, 0.0052f));          // lateral orbital margin
+            parts.Add(Ellipsoid(S(s * 0.047f, -0.008f, 0.066f), S(0.0145f, 0.012f, 0.012f)));                           // cheekbone
+            parts.Add(RoundCone(S(s * 0.05f, -0.002f, 0.068f), S(s * 0.05f, 0.03f, 0.066f), 0.0048f, 0.0048f));          // lateral orbital margin
             parts.Add(Tube(new[] { S(s * 0.053f, -0.008f, 0.058f), S(s * 0.0635f, -0.007f, 0.036f), S(s * 0.0645f, -0.004f, 0.016f), S(s * 0.058f, -0.001f, 0.005f) },
                 t => 0.0042f, 16));                                                                                  // zygomatic arch
             parts.Add(RoundCone(S(s * 0.014f, 0.024f, 0.084f), S(s * 0.021f, -0.012f, 0.083f), 0.0055f, 0.0085f));       // frontal process of the maxilla
@@ -51,7 +51,8 @@ public static partial class Anatomy3D
         };
         foreach (float s in new[] { -1f, 1f })
         {
-            cavities.Add(RoundCone(S(s * 0.033f, 0.016f, 0.1f), S(s * 0.016f, 0.01f, 0.04f), 0.0182f, 0.004f));         // orbit
+            cavities.Add(RoundCone(S(s * 0.033f, 0.016f, 0.11f), S(s * 0.026f, 0.014f, 0.06f), 0.0188f, 0.0135f));       // orbit: the opening
+            cavities.Add(RoundCone(S(s * 0.026f, 0.014f, 0.06f), S(s * 0.014f, 0.01f, 0.032f), 0.0135f, 0.0035f));      // and its apex
             cavities.Add(RoundCone(S(s * 0.08f, 0, 0), S(s * 0.056f, 0, 0.001f), 0.0045f, 0.004f));                      // external acoustic meatus
         }
         Sdf holes = p => { float d = float.MaxValue; foreach (var c in cavities) d = MathF.Min(d, c(p)); return d; };
@@ -62,7 +63,7 @@ public static partial class Anatomy3D
     static readonly (string bone, bool paired, Vector3[] seeds)[] SkullSeeds =
     {
         ("frontal_bone", false, new[] { S(0, 0.08f, 0.075f), S(0.035f, 0.075f, 0.065f), S(0, 0.045f, 0.088f), S(0.03f, 0.04f, 0.082f), S(0.05f, 0.042f, 0.062f),
-            S(0, 0.11f, 0.035f), S(0.04f, 0.1f, 0.035f), S(0.02f, 0.03f, 0.07f), S(0.033f, 0.028f, 0.055f), S(0.056f, 0.048f, 0.045f), S(0.052f, 0.03f, 0.062f),
+            S(0, 0.11f, 0.035f), S(0.04f, 0.1f, 0.035f), S(0.02f, 0.03f, 0.07f), S(0.033f, 0.028f, 0.055f), S(0.056f, 0.048f, 0.045f), S(0.051f, 0.028f, 0.066f),
             S(0.02f, 0.025f, 0.05f), S(0, 0.03f, 0.06f) }),
         ("parietal_bone", true, new[] { S(0.04f, 0.11f, -0.02f), S(0.06f, 0.075f, -0.02f), S(0.066f, 0.055f, -0.045f), S(0.03f, 0.12f, -0.035f), S(0.05f, 0.09f, -0.065f),
             S(0.015f, 0.118f, -0.06f), S(0.064f, 0.07f, 0.005f), S(0.045f, 0.105f, 0.0f), S(0.005f, 0.12f, -0.01f), S(0.005f, 0.105f, -0.075f) }),
@@ -75,7 +76,7 @@ public static partial class Anatomy3D
         ("ethmoid_bone", false, new[] { S(0.0145f, 0.014f, 0.062f), S(0.013f, 0.012f, 0.052f), S(0, 0.016f, 0.058f), S(0.014f, 0.006f, 0.058f) }),
         ("lacrimal_bone", true, new[] { S(0.0165f, 0.011f, 0.075f), S(0.0165f, 0.004f, 0.074f) }),
         ("nasal_bone", true, new[] { S(0.005f, 0.016f, 0.095f), S(0.0065f, 0.005f, 0.099f), S(0.004f, 0.025f, 0.092f) }),
-        ("zygomatic_bone", true, new[] { S(0.05f, -0.006f, 0.07f), S(0.053f, 0.012f, 0.069f), S(0.05f, 0.027f, 0.068f), S(0.059f, -0.007f, 0.05f), S(0.047f, -0.012f, 0.073f),
+        ("zygomatic_bone", true, new[] { S(0.05f, -0.006f, 0.07f), S(0.053f, 0.012f, 0.069f), S(0.05f, 0.015f, 0.068f), S(0.059f, -0.007f, 0.05f), S(0.047f, -0.012f, 0.073f),
             S(0.064f, -0.007f, 0.036f), S(0.044f, 0.002f, 0.06f) }),
         ("maxilla", true, new[] { S(0.025f, -0.02f, 0.082f), S(0.035f, -0.016f, 0.072f), S(0.03f, -0.004f, 0.082f), S(0.018f, -0.045f, 0.082f), S(0.03f, -0.05f, 0.055f),
             S(0.008f, -0.05f, 0.07f), S(0.033f, -0.032f, 0.04f), S(0.03f, 0.0f, 0.07f), S(0.025f, 0.002f, 0.058f), S(0.019f, 0.013f, 0.086f), S(0.019f, 0.0f, 0.086f),
