@@ -42,6 +42,8 @@ public static partial class Anatomy3D
             parts.Add(Tube(new[] { S(s * 0.053f, -0.008f, 0.058f), S(s * 0.0635f, -0.007f, 0.036f), S(s * 0.0645f, -0.004f, 0.016f), S(s * 0.058f, -0.001f, 0.005f) },
                 t => 0.0042f, 16));                                                                                  // zygomatic arch
             parts.Add(RoundCone(S(s * 0.014f, 0.024f, 0.084f), S(s * 0.021f, -0.012f, 0.083f), 0.0055f, 0.0085f));       // frontal process of the maxilla
+            parts.Add(Ellipsoid(S(s * 0.038f, -0.012f, 0.062f), S(0.014f, 0.013f, 0.016f)));                            // zygomatic process of the maxilla
+            parts.Add(RoundCone(S(s * 0.018f, 0.0f, 0.085f), S(s * 0.044f, 0.0f, 0.074f), 0.0042f, 0.0048f));           // infra-orbital margin
         }
         Sdf solid = Blend(0.006f, parts.ToArray());
         var cavities = new List<Sdf>
