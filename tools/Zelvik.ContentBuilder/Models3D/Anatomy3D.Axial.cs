@@ -359,7 +359,7 @@ public static partial class Anatomy3D
             var along = Vector3.Normalize(MeshBuilder.CatmullRom(path, MathF.Min(1, t + 0.04f)) - MeshBuilder.CatmullRom(path, MathF.Max(0, t - 0.04f)));
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Atan2(-along.Z, -along.Y));
             var backward = Vector3.Transform(new Vector3(0, 0, -1), rot);
-            float wide = halfWidth * (0.98f - 0.82f * MathF.Pow(t, 0.85f));
+            float wide = halfWidth * (0.98f - 0.3f * t - 0.55f * t * t);   // broad over S1-S2, narrowing fast below
             // alae and lateral parts: broad, thick at the top where the auricular surfaces meet the ilia
             parts.Add(Ellipsoid(c + backward * (0.012f - 0.006f * t), new Vector3(wide, 0.0115f - 0.003f * t, 0.017f - 0.011f * t), rot));
             // the fused bodies down the middle

@@ -37,8 +37,8 @@ public static partial class Anatomy3D
         foreach (float s in new[] { -1f, 1f })
         {
             parts.Add(RoundCone(S(s * 0.052f, -0.002f, -0.012f), S(s * 0.049f, -0.028f, -0.005f), 0.0095f, 0.0058f));   // mastoid process
-            parts.Add(Ellipsoid(S(s * 0.047f, -0.008f, 0.066f), S(0.0145f, 0.012f, 0.012f)));                           // cheekbone
-            parts.Add(RoundCone(S(s * 0.05f, -0.002f, 0.068f), S(s * 0.05f, 0.03f, 0.066f), 0.0048f, 0.0048f));          // lateral orbital margin
+            parts.Add(Ellipsoid(S(s * 0.046f, -0.008f, 0.066f), S(0.0115f, 0.0125f, 0.0115f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, s * 0.5f))); // cheekbone
+            parts.Add(RoundCone(S(s * 0.049f, -0.002f, 0.068f), S(s * 0.049f, 0.03f, 0.066f), 0.0042f, 0.0045f));        // lateral orbital margin
             parts.Add(Tube(new[] { S(s * 0.053f, -0.008f, 0.058f), S(s * 0.0635f, -0.007f, 0.036f), S(s * 0.0645f, -0.004f, 0.016f), S(s * 0.058f, -0.001f, 0.005f) },
                 t => 0.0042f, 16));                                                                                  // zygomatic arch
             parts.Add(RoundCone(S(s * 0.014f, 0.024f, 0.084f), S(s * 0.021f, -0.012f, 0.083f), 0.0055f, 0.0085f));       // frontal process of the maxilla
