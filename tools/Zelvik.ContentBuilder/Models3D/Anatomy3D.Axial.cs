@@ -499,7 +499,12 @@ public static partial class Anatomy3D
 
         // the acetabulum: the cup the femoral head sits in, opening out, forward and down
         Sdf cup = Intersect(Carve(Sphere(A, 0.0315f), Sphere(A, 0.0245f)), HalfSpace(A + n * 0.006f, n));
-        return (ilium, ischium, pubis, cup);
+        // the bone around the cup, shared out among the three parts (the ilium above, the ischium behind and below,
+        // the pubis in front), so that they meet there as they fuse in the teens
+        Sdf mass = Carve(Intersect(Sphere(A, 0.039f), HalfSpace(A + n * 0.011f, n)), Sphere(A, 0.031f));
+        var seeds = new[] { new[] { A + P(0, 0.032f, -0.004f) }, new[] { A + P(-0.004f, -0.02f, -0.026f) }, new[] { A + P(-0.006f, -0.02f, 0.024f) } };
+        Sdf Share(Sdf part, int k) { var cell = Cell(seeds[k], seeds.Where((_, j) => j != k).SelectMany(x => x).ToArray(), 0.0002f); Sdf piece = Intersect(mass, cell); return q => MathF.Min(part(q), piece(q)); }
+        return (Share(ilium, 0), Share(ischium, 1), Share(pubis, 2), cup);
     }
 
     public static ModelNode PelvicGirdle()
