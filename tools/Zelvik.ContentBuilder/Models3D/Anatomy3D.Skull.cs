@@ -132,9 +132,9 @@ public static partial class Anatomy3D
         var alveolar = new List<Vector3>();
         var middle = new List<Vector3>();
         var basis = new List<Vector3>();
-        foreach (var (x, z, ya, yb) in new[] { (-0.046f, 0.012f, -0.062f, -0.075f), (-0.043f, 0.032f, -0.064f, -0.084f), (-0.035f, 0.057f, -0.065f, -0.089f),
+        foreach (var (x, z, ya, yb) in new[] { (-0.046f, 0.016f, -0.062f, -0.076f), (-0.043f, 0.034f, -0.064f, -0.084f), (-0.035f, 0.057f, -0.065f, -0.089f),
             (-0.02f, 0.077f, -0.066f, -0.093f), (0f, 0.086f, -0.067f, -0.095f), (0.02f, 0.077f, -0.066f, -0.093f), (0.035f, 0.057f, -0.065f, -0.089f),
-            (0.043f, 0.032f, -0.064f, -0.084f), (0.046f, 0.012f, -0.062f, -0.075f) })
+            (0.043f, 0.034f, -0.064f, -0.084f), (0.046f, 0.016f, -0.062f, -0.076f) })
         {
             alveolar.Add(S(x, ya, z));
             middle.Add(S(x * 1.02f, (ya + yb) / 2, z + 0.002f));
@@ -150,10 +150,12 @@ public static partial class Anatomy3D
         foreach (float s in new[] { -1f, 1f })
         {
             var top = new[] { S(s * 0.0505f, -0.01f, 0.006f), S(s * 0.049f, -0.024f, 0.022f), S(s * 0.046f, -0.012f, 0.038f) };
-            var mid = new[] { S(s * 0.049f, -0.04f, 0.004f), S(s * 0.048f, -0.042f, 0.02f), S(s * 0.045f, -0.04f, 0.036f) };
-            var low = new[] { S(s * 0.048f, -0.071f, 0.003f), S(s * 0.047f, -0.066f, 0.018f), S(s * 0.044f, -0.062f, 0.034f) };
+            // the ramus leans back from its front border to the condyle; the angle is rounded (about 120°)
+            var mid = new[] { S(s * 0.049f, -0.04f, 0.006f), S(s * 0.048f, -0.042f, 0.023f), S(s * 0.045f, -0.04f, 0.04f) };
+            var low = new[] { S(s * 0.0485f, -0.068f, 0.008f), S(s * 0.047f, -0.066f, 0.024f), S(s * 0.044f, -0.063f, 0.042f) };
             mandibleParts.Add(Sheet(new[] { top, mid, low }, 0.0065f, 2));
-            mandibleParts.Add(RoundCone(S(s * 0.0505f, -0.01f, 0.006f), S(s * 0.048f, -0.071f, 0.002f), 0.004f, 0.005f));   // posterior border
+            mandibleParts.Add(Tube(new[] { S(s * 0.0505f, -0.01f, 0.006f), S(s * 0.049f, -0.045f, 0.004f), S(s * 0.0485f, -0.069f, 0.009f), S(s * 0.046f, -0.078f, 0.024f) },
+                t => 0.0042f + 0.0012f * t, 16));                                                                           // posterior border and angle
             mandibleParts.Add(Ellipsoid(S(s * 0.05f, -0.004f, 0.008f), S(0.0095f, 0.0048f, 0.0055f)));                        // condyle
         }
         var mandible = SculptFound(Blend(0.004f, mandibleParts.ToArray()), S(-0.07f, -0.11f, -0.02f), S(0.07f, 0.01f, 0.11f), 3000);
