@@ -91,7 +91,7 @@ public sealed class MenuStartTests : IDisposable
         { "won at another difficulty only: replay it", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "valves"); Won("valves", Difficulty.Easy); }, true, "valves", null },
         { "last of a category: the next category by order", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "heart_boss"); Won("heart_boss", Difficulty.Normal); }, true, "upper_abdomen", "abdomen" },
         { "last of a region's first sub-category: the next sub-category", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "face"); Won("face", Difficulty.Normal); }, true, "pharynx", null },
-        { "last of a sub-category: the next sub-category", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "parathyroids"); Won("parathyroids", Difficulty.Normal); }, true, "brain_lobes", null },
+        { "last of a sub-category: the next sub-category", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "parathyroids"); Won("parathyroids", Difficulty.Normal); }, true, "cranial_bones", null },
         { "last of the last region's last sub-category: nothing after it", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "brain_boss"); Won("brain_boss", Difficulty.Normal); }, false, null, null },
         { "last of the first region: the next region", () => { CheckpointOnceStored(); PlayerPrefs.SetString("level", "upper_limb_boss"); Won("upper_limb_boss", Difficulty.Normal); }, true, "thigh_and_leg", "lower_limb" },
         { "no checkpoint ever stored", () => { PlayerPrefs.SetString("level", "valves"); }, false, null, null },

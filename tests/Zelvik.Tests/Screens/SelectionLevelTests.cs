@@ -17,6 +17,7 @@ public sealed class SelectionLevelTests : IDisposable
     static readonly string[] Heart = { "heart_front", "valves", "chambers", "heart_boss" };
     static readonly string[] Brain = { "brain_lobes", "brain_gyri", "brain_midline", "brain_commissures", "brainstem_parts", "basal_ganglia", "brain_boss" };
     static readonly string[] Throat = { "pharynx", "neck", "larynx", "parathyroids" };
+    static readonly string[] Skull = { "cranial_bones", "facial_bones" };
 
     SelectionScreens? screens;
     public void Dispose() => screens?.Dispose();
@@ -150,8 +151,9 @@ public sealed class SelectionLevelTests : IDisposable
         // The boss tile uses its own template.
         Assert.Equal(Resources.Load<Sprite>("Sprites/ui/level_tile_boss"), Face("brain_boss").GetComponent<Image>()!.sprite);
 
-        // The throat's last level is open but not scored: the brain's first level stays shut.
+        // The throat's last level is open but not scored: the skull's first level stays shut.
         Assert.Equal(new string('o', Throat.Length), Locks(Throat));
+        Assert.Equal(new string('L', Skull.Length), Locks(Skull));
         Assert.Equal(new string('L', Brain.Length), Locks(Brain));
         screens!.Dispose();
         screens = null;
@@ -160,7 +162,8 @@ public sealed class SelectionLevelTests : IDisposable
         SelectionScreens.Prefs(difficulty: 1, category: "head_and_neck");
         foreach (string id in new[] { "face", "pharynx", "neck", "larynx", "parathyroids" }) SelectionScreens.Score(id, Difficulty.Normal, 100);
         Open();
-        Assert.Equal("o" + new string('L', Brain.Length - 1), Locks(Brain));
+        Assert.Equal("o" + new string('L', Skull.Length - 1), Locks(Skull));
+        Assert.Equal(new string('L', Brain.Length), Locks(Brain));
     }
 
     [Fact]

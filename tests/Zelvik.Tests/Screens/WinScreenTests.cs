@@ -116,7 +116,7 @@ public sealed class WinScreenTests : IDisposable
     [InlineData("heart_front", "valves")]
     // the last level of a sub-category with a following sibling: that sibling's first level
     [InlineData("face", "pharynx")]
-    [InlineData("parathyroids", "brain_lobes")]
+    [InlineData("parathyroids", "cranial_bones")]
     public void Continue_opens_the_next_level(string won, string next)
     {
         PlayerPrefs.SetString(PrefKeys.CATEGORY, "unchanged");

@@ -45,6 +45,9 @@ public sealed class StagePlanner
         "urinary_tract" => Anatomy3D.UrinaryTract(),
         "larynx_airway" => Anatomy3D.LarynxAirway(),
         "heart_section" => Anatomy3D.HeartSection(),
+        "skull" => Anatomy3D.Skull(),
+        "vertebral_column" => Anatomy3D.VertebralColumn(),
+        "pelvic_girdle" => Anatomy3D.PelvicGirdle(),
         _ => null,
     };
 

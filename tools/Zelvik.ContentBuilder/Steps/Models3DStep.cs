@@ -34,12 +34,16 @@ public sealed class Models3DStep : IBuildStep
             ("upper_limb_muscles", Anatomy3D.UpperLimbMuscles()), ("lower_limb_muscles", Anatomy3D.LowerLimbMuscles()),
             ("upper_limb_vessels", Anatomy3D.UpperLimbVessels()), ("lower_limb_vessels", Anatomy3D.LowerLimbVessels()), ("trunk_vessels", Anatomy3D.TrunkVessels()),
             ("bowel", Anatomy3D.Bowel()), ("kidney_section", Anatomy3D.KidneySection()), ("urinary_tract", Anatomy3D.UrinaryTract()),
-            ("larynx_airway", Anatomy3D.LarynxAirway()), ("heart_section", Anatomy3D.HeartSection()) })
+            ("larynx_airway", Anatomy3D.LarynxAirway()), ("heart_section", Anatomy3D.HeartSection()),
+            ("skull", Anatomy3D.Skull()), ("vertebral_column", Anatomy3D.VertebralColumn()), ("pelvic_girdle", Anatomy3D.PelvicGirdle()) })
         {
             // The meshes' closed-volume orientations, measured once here instead of at the game's first draw.
             byte[] glb = GlbMeshFacts.Annotate(GlbWriter.Write(model));
             ctx.WriteResource(Path.Combine("Models", "3d", file + ".glb"), glb);
-            BuildContext.Log(Name, $"{file}.glb: {glb.Length / 1024} KB");
+            var parts = model.Children.Where(n => n.Mesh != null).ToList();
+            BuildContext.Log(Name, $"{file}.glb: {glb.Length / 1024} KB, {parts.Sum(n => n.Mesh!.TriangleCount)} triangles");
+            foreach (var empty in parts.Where(n => n.Mesh!.TriangleCount == 0))
+                throw new InvalidDataException($"{file}: the part '{empty.Name}' has no triangles");
             // A look at the shapes for whoever changes them (build cache only).
             string preview = Path.Combine(ctx.CacheDir, "models3d");
             Directory.CreateDirectory(preview);

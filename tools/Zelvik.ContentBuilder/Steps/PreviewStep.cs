@@ -23,6 +23,7 @@ public sealed class PreviewStep : IBuildStep
             ["upper_limb_vessels"] = Anatomy3D.UpperLimbVessels, ["lower_limb_vessels"] = Anatomy3D.LowerLimbVessels, ["trunk_vessels"] = Anatomy3D.TrunkVessels,
             ["bowel"] = Anatomy3D.Bowel, ["kidney_section"] = Anatomy3D.KidneySection, ["urinary_tract"] = Anatomy3D.UrinaryTract,
             ["larynx_airway"] = Anatomy3D.LarynxAirway, ["heart_section"] = Anatomy3D.HeartSection,
+            ["skull"] = Anatomy3D.Skull, ["vertebral_column"] = Anatomy3D.VertebralColumn, ["pelvic_girdle"] = Anatomy3D.PelvicGirdle,
         };
         var cache = new Dictionary<string, ModelNode>();
         int count = 0; long bytes = 0;
