@@ -64,7 +64,7 @@ public sealed class SelectionLevelTests : IDisposable
         Assert.Equal("1", Text(first, "number/text"));
         Assert.Equal(ExtensionMethod.LoadLevel("heart_front")!.ToString(), Text(first, "text"));
         Assert.Equal(ExtensionMethod.LoadLevel("heart_front")!.maxScore.ToString(), Text(first, "score"));
-        Assert.Equal("4", Text(Face("heart_boss"), "number/text"));
+        Assert.Equal("5", Text(Face("heart_boss"), "number/text"));
         Assert.NotNull(Face("heart_front").Find("mask/image")!.GetComponent<Image>()!.sprite);
         screens!.Dispose();
         screens = null;
@@ -138,14 +138,16 @@ public sealed class SelectionLevelTests : IDisposable
     {
         Screens();
         SelectionScreens.Prefs(difficulty: 1, category: "head_and_neck");
-        foreach (string id in new[] { "face", "pharynx", "neck" }) SelectionScreens.Score(id, Difficulty.Normal, 100);
+        foreach (string id in new[] { "face", "pharynx", "neck", "larynx" }) SelectionScreens.Score(id, Difficulty.Normal, 100);
         var screen = Open();
         var strip = screen.widgets!.Container;
         var names = Enumerable.Range(0, strip.childCount).Select(i => strip.GetChild(i).name).ToList();
         Assert.Equal(new[] { "btnSubCategory(head)", "btnLevel(face)", "btnSubCategory(throat)" }.Concat(Throat.Select(t => $"btnLevel({t})"))
+            .Append("btnSubCategory(skull)").Concat(Skull.Select(b => $"btnLevel({b})"))
             .Append("btnSubCategory(brain)").Concat(Brain.Select(b => $"btnLevel({b})")), names);
         Assert.Equal("2", Text(Face("pharynx"), "number/text"));
-        Assert.Equal("5", Text(Face("brain_lobes"), "number/text"));
+        Assert.Equal("6", Text(Face("cranial_bones"), "number/text"));
+        Assert.Equal("8", Text(Face("brain_lobes"), "number/text"));
         Assert.Equal(ExtensionMethod.LoadCategory("brain")!.ToString(),
             GameObject.Find("btnSubCategory(brain)")!.GetComponentInChildren<Text>()!.text);
         // The boss tile uses its own template.
@@ -218,11 +220,13 @@ public sealed class SelectionLevelTests : IDisposable
         Assert.Equal(new[]
         {
             "btnSubCategory(head),btnLevel(face),empty,empty",
-            "btnSubCategory(throat),btnLevel(pharynx),btnLevel(neck),btnLevel(parathyroids)",
-            "btnSubCategory(brain),btnLevel(brain_lobes),btnLevel(brain_midline),btnLevel(basal_ganglia)",
-            "btnLevel(brainstem_parts),btnLevel(brain_commissures),btnLevel(brain_gyri),btnLevel(brain_boss)",
+            "btnSubCategory(throat),btnLevel(pharynx),btnLevel(neck),btnLevel(larynx)",
+            "btnLevel(parathyroids),empty,empty,empty",
+            "btnSubCategory(skull),btnLevel(cranial_bones),btnLevel(facial_bones),empty",
+            "btnSubCategory(brain),btnLevel(brain_lobes),btnLevel(brain_gyri),btnLevel(brain_midline)",
+            "btnLevel(brain_commissures),btnLevel(brainstem_parts),btnLevel(basal_ganglia),btnLevel(brain_boss)",
         }, layout);
-        Assert.Equal(4, screen.pagination!.transform.childCount);
+        Assert.Equal(6, screen.pagination!.transform.childCount);
         // The last level played is on the second page, and its bullet is lit.
         Assert.Equal(1, screen.snap!.currentPage);
         var bullets = screen.pagination.transform;
@@ -269,7 +273,7 @@ public sealed class SelectionLevelTests : IDisposable
         screens!.World.Backend.RequestSize(720, 1280);
         screens.World.Frames(6);
         Assert.NotNull(screen.newScroll);
-        Assert.Equal(4, screen.pagination!.transform.childCount);
+        Assert.Equal(6, screen.pagination!.transform.childCount);
         screens.World.Backend.RequestSize(1280, 720);
         screens.World.Frames(6);
         Assert.Null(screen.newScroll);
