@@ -22,7 +22,9 @@ public partial class LevelScript
     {
         if (currentStage == null) return HIT_NOTHING;
         float s = ContainerScale();
-        var candidates = new List<GameObject>();
+        // One list for every step: the judgement below reads it and keeps none of it.
+        var candidates = hitCandidates;
+        candidates.Clear();
         RaycastHit[]? hits = null;
         int mask = ModelMask;
 
@@ -60,6 +62,7 @@ public partial class LevelScript
         return Select(candidates, position, hits, isShuriken);
     }
 
+    private readonly List<GameObject> hitCandidates = new();
     private static readonly int ModelLayer = LayerMask.NameToLayer(MODEL_LAYER);
     private static readonly int ModelMask = 1 << ModelLayer;
     private Transform? container;
@@ -155,8 +158,21 @@ public partial class LevelScript
         var phase = CurrentAssociation;
         if (currentStage == null || phase == null) return false;
         foreach (var a in currentStage.allAssociations)
-            if (go.name == a.item.ToLowerInvariant() && a.id == phase.id) return true;
+            if (a.id == phase.id && IsLowerCaseOf(go.name, a.item)) return true;
         return false;
+    }
+
+    /// <summary>Whether <paramref name="name"/> is <paramref name="item"/>.ToLowerInvariant() (without making that string).</summary>
+    internal static bool IsLowerCaseOf(string name, string item)
+    {
+        if (name.Length != item.Length) return false;
+        for (int i = 0; i < name.Length; i++)
+        {
+            // A letter outside the basic plane is cased as a pair: leave that to the string's own casing.
+            if (char.IsSurrogate(item[i])) return name == item.ToLowerInvariant();
+            if (name[i] != char.ToLowerInvariant(item[i])) return false;
+        }
+        return true;
     }
 }
 
