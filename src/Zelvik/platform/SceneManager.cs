@@ -138,6 +138,8 @@ public static class SceneManager
     {
         if (loadTiming is not { } t || Time.frameCount <= t.frame) return;
         loadTiming = null;
+        // The scene has loaded what it loads: pictures decoded ahead for it and not taken are not needed.
+        PicturePrefetch.Forget();
         double total = System.Diagnostics.Stopwatch.GetElapsedTime(t.started).TotalMilliseconds;
         Debug.Log(FormattableString.Invariant($"Scene \"{t.name}\" loaded: built in {t.builtMs:F1} ms, first frame drawn {total:F1} ms after the load began"));
     }

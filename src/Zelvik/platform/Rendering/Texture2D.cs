@@ -105,6 +105,10 @@ public sealed class Texture2D : Texture
         }
     }
 
+    /// <summary>A file's picture decoded elsewhere (<see cref="PicturePrefetch"/>): as <see cref="FromPng"/> makes it.</summary>
+    internal static Texture2D FromPixels(Color32[] pixels, int width, int height, string name) =>
+        new(width, height, pixels, name) { releasesPixelsAfterUpload = true };
+
     /// <summary>Replaces the picture with a PNG file's content (sizes follow the file).</summary>
     public bool LoadImage(byte[] data)
     {

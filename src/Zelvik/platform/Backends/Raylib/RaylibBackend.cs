@@ -241,6 +241,9 @@ public sealed class RaylibBackend : IBackend
         disposed = true;
         if (Stats.Count > 0)
             Debug.Log($"Frame work time: {Stats}; frame interval: {Intervals}; allocated per frame: mean {Allocations.Mean / 1024:F1} KiB");
+        var gc = GC.GetGCMemoryInfo();
+        Debug.Log($"Managed heap: {gc.HeapSizeBytes / 1048576.0:F1} MB, {gc.TotalCommittedBytes / 1048576.0:F1} MB committed; " +
+            $"collections {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms in all");
         AudioDevice.Current = null!;
         audio.Dispose();
         RenderDevice.Current = null!;
