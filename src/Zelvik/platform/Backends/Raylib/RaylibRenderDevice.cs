@@ -47,6 +47,14 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public int Width => width;
     public int Height => height;
     public GlyphAtlas Atlas => atlas;
+
+    /// <summary>What the device holds for the end-of-run figures: pictures, their pixel bytes, meshes, the atlas's side.</summary>
+    public string MemorySummary()
+    {
+        long bytes = 0;
+        foreach (var t in textures) bytes += 4L * t.Width * t.Height;
+        return FormattableString.Invariant($"{textures.Count} pictures, {bytes / 1048576.0:F1} MB; {allMeshes.Count} meshes; glyph atlas {atlas.Size}x{atlas.Size}");
+    }
     /// <summary>Draw calls asked for this frame (triangle runs, meshes, text blocks).</summary>
     public int Calls { get; private set; }
 
