@@ -125,9 +125,10 @@ public partial class LevelScript
     }
 
     /// <summary>A right structure counts only when no "parentStructure" object lies nearer along the sweep.</summary>
-    private static bool IsVisible(GameObject candidate, RaycastHit[]? hits)
+    private static bool IsVisible(GameObject candidate, RaycastHit[]? hits) => hits == null || IsVisible(candidate, hits.AsSpan());
+
+    private static bool IsVisible(GameObject candidate, ReadOnlySpan<RaycastHit> hits)
     {
-        if (hits == null) return true;
         float? d = null;
         foreach (var hit in hits)
         {
@@ -243,6 +244,8 @@ public partial class LevelScript
         return RectTransformUtility.RectangleContainsScreenPoint(frame, new Vector2(s.X, s.Y), camera);
     }
 
+    private RaycastHit[] probeHits = new RaycastHit[16];
+
     /// <summary>Whether a tap at <paramref name="world"/> would be judged right now (the same cast, no effects).</summary>
     internal bool ProbeRight(Vector3 world)
     {
@@ -253,7 +256,11 @@ public partial class LevelScript
         if (stage.is3dMode)
         {
             float radius = s * (bladeBody?.GetComponent<CapsuleCollider>()?.radius ?? 0f);
-            var hits = Physics.CapsuleCastAll(world, world, radius, Vector3.UnitZ, float.PositiveInfinity, mask);
+            // The automatic player probes a grid of points a frame: into one buffer, grown when a cast fills it.
+            int n;
+            while ((n = Physics.CapsuleCastNonAlloc(world, world, radius, Vector3.UnitZ, probeHits, float.PositiveInfinity, mask)) == probeHits.Length)
+                probeHits = new RaycastHit[probeHits.Length * 2];
+            var hits = probeHits.AsSpan(0, n);
             foreach (var hit in hits)
             {
                 var go = hit.collider.gameObject;

@@ -74,3 +74,59 @@ public class PicturePrefetchTests : IDisposable
         Assert.Equal(Direct(Path.Combine(root, "Sprites", "a.png")), Resources.Load<Texture2D>("Sprites/a")!.GetPixels32());
     }
 }
+
+/// <summary>
+/// A file picture its scene did not draw by the end of the scene's first frame keeps only its file: its pixels
+/// come back, the same, when read; a picture changed in code, or made in code, keeps its pixels.
+/// </summary>
+public class UndrawnPictureTests : IDisposable
+{
+    readonly TestWorld world = new();
+    readonly string root;
+
+    public UndrawnPictureTests()
+    {
+        root = Path.Combine(world.DataDir, "pkg", "Resources");
+        Directory.CreateDirectory(Path.Combine(root, "Sprites"));
+        var px = new Color32[24 * 10];
+        for (int i = 0; i < px.Length; i++) px[i] = new Color32((byte)i, (byte)(3 * i), 200, 255);
+        File.WriteAllBytes(Path.Combine(root, "Sprites", "icon.png"), PngDecoder.Encode(px, 24, 10));
+        File.WriteAllBytes(Path.Combine(root, "Sprites", "edited.png"), PngDecoder.Encode(px, 24, 10));
+        Resources.SetRoot(root);
+    }
+
+    public void Dispose()
+    {
+        Resources.SetRoot(Path.Combine(AppContext.BaseDirectory, "Resources"));
+        world.Dispose();
+    }
+
+    [Fact]
+    public void Undrawn_file_pictures_let_their_pixels_go_and_read_the_same_after()
+    {
+        Texture2D icon = null!, edited = null!, made = null!;
+        world.Load("Panels", () =>
+        {
+            icon = Resources.Load<Sprite>("Sprites/icon")!.texture;
+            edited = Resources.Load<Texture2D>("Sprites/edited")!;
+            edited.SetPixel(3, 2, new Color32(1, 2, 3, 4));
+            made = new Texture2D(4, 4);
+            made.SetPixel(1, 1, new Color32(9, 9, 9, 9));
+        });
+        var expected = PngDecoder.Decode(File.ReadAllBytes(Path.Combine(root, "Sprites", "icon.png")), out _, out _);
+        world.Frames(2);
+
+        Assert.False(icon.HasPixels, "an undrawn file picture still holds its pixels after its scene's first frame");
+        Assert.True(edited.HasPixels && made.HasPixels, "a picture changed in code lost its pixels");
+        Assert.Equal(expected, icon.GetPixels32());
+        Assert.Equal((Color32)new Color32(1, 2, 3, 4), (Color32)edited.GetPixel(3, 2));
+        Assert.Equal((Color32)new Color32(9, 9, 9, 9), (Color32)made.GetPixel(1, 1));
+
+        // Read again, it holds its pixels until the next scene has drawn a frame without it.
+        Assert.True(icon.HasPixels);
+        world.Load("Next", () => new GameObject("nothing"));
+        world.Frames(2);
+        Assert.False(icon.HasPixels);
+        Assert.Equal(expected, icon.GetPixels32());
+    }
+}

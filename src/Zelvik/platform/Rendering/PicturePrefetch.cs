@@ -11,7 +11,7 @@ namespace Zelvik.Platform;
 /// </summary>
 public static class PicturePrefetch
 {
-    internal sealed record Decoded(Color32[] Pixels, int Width, int Height);
+    internal sealed record Decoded(Color32[] Pixels, int Width, int Height, byte[] File);
 
     private static readonly ConcurrentDictionary<string, Task<Decoded?>> pending = new(StringComparer.Ordinal);
 
@@ -32,8 +32,9 @@ public static class PicturePrefetch
     {
         try
         {
-            var pixels = PngDecoder.Decode(File.ReadAllBytes(file), out int w, out int h);
-            return new Decoded(pixels, w, h);
+            byte[] bytes = File.ReadAllBytes(file);
+            var pixels = PngDecoder.Decode(bytes, out int w, out int h);
+            return new Decoded(pixels, w, h, bytes);
         }
         // The loader decodes the file again and reports what is wrong with it on the main thread.
         catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or IndexOutOfRangeException)

@@ -55,7 +55,7 @@ public static class PlatformAssets
     private static Texture2D? ReadPicture(ResourceFile f)
     {
         string name = Path.GetFileNameWithoutExtension(f.Name);
-        if (PicturePrefetch.Take(f.FullPath) is { } ahead) return Texture2D.FromPixels(ahead.Pixels, ahead.Width, ahead.Height, name);
+        if (PicturePrefetch.Take(f.FullPath) is { } ahead) return Texture2D.FromPixels(ahead.Pixels, ahead.Width, ahead.Height, name, ahead.File);
         return Texture2D.FromPng(f.ReadAllBytes(), name);
     }
 
