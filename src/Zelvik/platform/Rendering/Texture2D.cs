@@ -79,8 +79,12 @@ public sealed class Texture2D : Texture
         return t;
     }
 
+    /// <summary>The largest undrawn picture that lets its pixels go: decoding it again when it is shown costs about
+    /// a millisecond; a window-sized picture (tens of milliseconds) stays decoded.</summary>
+    internal const long UndrawnMaxBytes = 3L << 19;
+
     /// <summary>
-    /// Lets go of the pixels of every file picture not uploaded yet (they decode again from the file if asked for);
+    /// Lets go of the pixels of every file picture (up to <see cref="UndrawnMaxBytes"/>) not uploaded yet (they decode again from the file if asked for);
     /// the loop calls it once a scene has drawn its first frame. Returns the bytes let go.
     /// </summary>
     internal static long LetUndrawnPixelsGo()
@@ -96,7 +100,7 @@ public sealed class Texture2D : Texture
                     fromFiles.RemoveAt(fromFiles.Count - 1);
                     continue;
                 }
-                if (t.pixelsField is null || t.Native is not null) continue;
+                if (t.pixelsField is null || t.Native is not null || 4L * t.pixelsField.Length > UndrawnMaxBytes) continue;
                 freed += 4L * t.pixelsField.Length;
                 t.pixelsField = null;
                 t.readBack = decodeAgain;
