@@ -43,6 +43,10 @@ public class LevelBenchmarks
         Application.SetDataFolder(dataDir);
         PlayerPrefs.UseFile(Path.Combine(dataDir, PlayerPrefs.FileName));
         Resources.SetRoot(ResourceRoot());
+        // The stage order and the asked structure follow the run's seed, as in a headless game run: every run of
+        // the benchmark measures the same cast over the same structures.
+        GameRandom.Reset(GameRandom.HeadlessSeed);
+        Zelvik.Content.ExtensionMethod.random = GameRandom.For("content");
         Engine.Initialize(new HeadlessBackend(1280, 720));
         Zelvik.Screens.ResultScenes.Register();
         SceneManager.Register(LevelScene.NAME, LevelScene.Build);
@@ -57,11 +61,18 @@ public class LevelBenchmarks
         // recognises them as already counted for this press.
         var stage = LevelScript.currentStage!;
         var phase = stage.phases[level.currentIndexPhase];
-        var wrong = stage.allAssociations.First(a => a.id != phase.id && LevelScript.FindStructure(a.item.ToLowerInvariant()) is GameObject g
-            && (stage.is3dMode ? g.GetComponent<Collider>()?.enabled == true : g.GetComponent<Collider2D>()?.enabled == true));
-        var go = LevelScript.FindStructure(wrong.item.ToLowerInvariant())!;
-        var b = stage.is3dMode ? go.GetComponent<Collider>()!.bounds : go.GetComponent<Collider2D>()!.bounds;
-        overWrong = new Vector3(b.center.X, b.center.Y, level.bladeBody!.position.Z);
+        // The first such structure whose centre is not also over the asked one (there the step would be a right
+        // cut, which ends the phase).
+        bool found = false;
+        foreach (var wrong in stage.allAssociations.Where(a => a.id != phase.id && LevelScript.FindStructure(a.item.ToLowerInvariant()) is GameObject g
+            && (stage.is3dMode ? g.GetComponent<Collider>()?.enabled == true : g.GetComponent<Collider2D>()?.enabled == true)))
+        {
+            var go = LevelScript.FindStructure(wrong.item.ToLowerInvariant())!;
+            var b = stage.is3dMode ? go.GetComponent<Collider>()!.bounds : go.GetComponent<Collider2D>()!.bounds;
+            overWrong = new Vector3(b.center.X, b.center.Y, level.bladeBody!.position.Z);
+            if (found = !level.ProbeRight(overWrong)) break;
+        }
+        if (!found) throw new InvalidOperationException("no structure lies apart from the asked one");
         level.isCutting = true;
         level.hasBeenMoved = true;
         level.timeStartCut = 0.01f;

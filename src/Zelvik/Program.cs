@@ -70,6 +70,8 @@ public static class Program
             if (options.DebugMode) Content.Utils.debug = true;
             // The database's key derivation runs on a worker while the window opens.
             Knowledge.DBConnector.BeginOpen();
+            // So do the main menu's largest pictures, when the run starts there.
+            if (options.Scene == Screens.SceneNames.MENU_START) PicturePrefetch.Start(Screens.MenuStartScene.Pictures);
             GameScenes.Register();
             Progress.PreferenceCheck.Run();
             levelLaunch.Apply();

@@ -167,6 +167,21 @@ public static partial class ExtensionMethod
         return true;
     }
 
+    /// <summary>As the other <see cref="ContainsAll(IEnumerable{GameObject?}, IEnumerable{GameObject?})"/>, for the few
+    /// objects under the blade at each physics step: the same answer, without a set.</summary>
+    public static bool ContainsAll(List<GameObject> list, List<GameObject> others)
+    {
+        foreach (var o in others)
+        {
+            if (!IsAlive(o)) return false;
+            bool named = false;
+            foreach (var l in list)
+                if (IsAlive(l) && string.Equals(l.name, o.name, StringComparison.Ordinal)) { named = true; break; }
+            if (!named) return false;
+        }
+        return true;
+    }
+
     // A destroyed object compares equal to null.
     private static bool IsAlive(GameObject? o) => o != null;
 

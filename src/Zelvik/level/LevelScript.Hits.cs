@@ -22,7 +22,9 @@ public partial class LevelScript
     {
         if (currentStage == null) return HIT_NOTHING;
         float s = ContainerScale();
-        var candidates = new List<GameObject>();
+        // One list for every step: the judgement below reads it and keeps none of it.
+        var candidates = hitCandidates;
+        candidates.Clear();
         RaycastHit[]? hits = null;
         int mask = ModelMask;
 
@@ -60,6 +62,7 @@ public partial class LevelScript
         return Select(candidates, position, hits, isShuriken);
     }
 
+    private readonly List<GameObject> hitCandidates = new();
     private static readonly int ModelLayer = LayerMask.NameToLayer(MODEL_LAYER);
     private static readonly int ModelMask = 1 << ModelLayer;
     private Transform? container;
@@ -122,9 +125,10 @@ public partial class LevelScript
     }
 
     /// <summary>A right structure counts only when no "parentStructure" object lies nearer along the sweep.</summary>
-    private static bool IsVisible(GameObject candidate, RaycastHit[]? hits)
+    private static bool IsVisible(GameObject candidate, RaycastHit[]? hits) => hits == null || IsVisible(candidate, hits.AsSpan());
+
+    private static bool IsVisible(GameObject candidate, ReadOnlySpan<RaycastHit> hits)
     {
-        if (hits == null) return true;
         float? d = null;
         foreach (var hit in hits)
         {
@@ -155,8 +159,21 @@ public partial class LevelScript
         var phase = CurrentAssociation;
         if (currentStage == null || phase == null) return false;
         foreach (var a in currentStage.allAssociations)
-            if (go.name == a.item.ToLowerInvariant() && a.id == phase.id) return true;
+            if (a.id == phase.id && IsLowerCaseOf(go.name, a.item)) return true;
         return false;
+    }
+
+    /// <summary>Whether <paramref name="name"/> is <paramref name="item"/>.ToLowerInvariant() (without making that string).</summary>
+    internal static bool IsLowerCaseOf(string name, string item)
+    {
+        if (name.Length != item.Length) return false;
+        for (int i = 0; i < name.Length; i++)
+        {
+            // A letter outside the basic plane is cased as a pair: leave that to the string's own casing.
+            if (char.IsSurrogate(item[i])) return name == item.ToLowerInvariant();
+            if (name[i] != char.ToLowerInvariant(item[i])) return false;
+        }
+        return true;
     }
 }
 
@@ -227,6 +244,8 @@ public partial class LevelScript
         return RectTransformUtility.RectangleContainsScreenPoint(frame, new Vector2(s.X, s.Y), camera);
     }
 
+    private RaycastHit[] probeHits = new RaycastHit[16];
+
     /// <summary>Whether a tap at <paramref name="world"/> would be judged right now (the same cast, no effects).</summary>
     internal bool ProbeRight(Vector3 world)
     {
@@ -237,7 +256,11 @@ public partial class LevelScript
         if (stage.is3dMode)
         {
             float radius = s * (bladeBody?.GetComponent<CapsuleCollider>()?.radius ?? 0f);
-            var hits = Physics.CapsuleCastAll(world, world, radius, Vector3.UnitZ, float.PositiveInfinity, mask);
+            // The automatic player probes a grid of points a frame: into one buffer, grown when a cast fills it.
+            int n;
+            while ((n = Physics.CapsuleCastNonAlloc(world, world, radius, Vector3.UnitZ, probeHits, float.PositiveInfinity, mask)) == probeHits.Length)
+                probeHits = new RaycastHit[probeHits.Length * 2];
+            var hits = probeHits.AsSpan(0, n);
             foreach (var hit in hits)
             {
                 var go = hit.collider.gameObject;

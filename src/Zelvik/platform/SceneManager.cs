@@ -132,12 +132,20 @@ public static class SceneManager
 
     static (string name, long started, double builtMs, int frame)? loadTiming;
 
+    /// <summary>Pixels let go after a scene's first frame from which a collection runs at once.</summary>
+    internal const long UndrawnCollectBytes = 4L << 20;
+
     /// <summary>After the first frame of a newly loaded scene has been drawn, logs the scene's name, the time
     /// its builder took and the time from the start of the load to the end of that frame.</summary>
     internal static void ReportFirstFrame()
     {
         if (loadTiming is not { } t || Time.frameCount <= t.frame) return;
         loadTiming = null;
+        // The scene has loaded what it loads: pictures decoded ahead for it and not taken are not needed, and
+        // the pictures it did not draw keep only their files. A few megabytes of them are collected at once,
+        // in the background, so the memory goes back before the scene's play piles up more.
+        PicturePrefetch.Forget();
+        if (Texture2D.LetUndrawnPixelsGo() >= UndrawnCollectBytes) GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         double total = System.Diagnostics.Stopwatch.GetElapsedTime(t.started).TotalMilliseconds;
         Debug.Log(FormattableString.Invariant($"Scene \"{t.name}\" loaded: built in {t.builtMs:F1} ms, first frame drawn {total:F1} ms after the load began"));
     }

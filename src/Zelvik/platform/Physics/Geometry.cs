@@ -35,6 +35,46 @@ internal static class Geometry
         return t0 <= t1;
     }
 
+    /// <summary>
+    /// <see cref="RaySlab"/> for one ray against many boxes: the reciprocals of the direction are taken once, and
+    /// each box gives the same entry as <see cref="RaySlab"/> would.
+    /// </summary>
+    internal readonly struct RayBoxes
+    {
+        readonly Vector3 o, inv;
+        readonly bool px, py, pz;
+
+        public RayBoxes(Vector3 origin, Vector3 d)
+        {
+            o = origin;
+            px = MathF.Abs(d.X) < 1e-12f; py = MathF.Abs(d.Y) < 1e-12f; pz = MathF.Abs(d.Z) < 1e-12f;
+            inv = new Vector3(px ? 0f : 1f / d.X, py ? 0f : 1f / d.Y, pz ? 0f : 1f / d.Z);
+        }
+
+        /// <summary>Whether the ray meets the box [mn, mx], and where it enters it (0 from inside).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Enter(Vector3 mn, Vector3 mx, out float tEnter)
+        {
+            float t0 = 0f, t1 = float.PositiveInfinity;
+            tEnter = 0f;
+            if (!Axis(o.X, px, inv.X, mn.X, mx.X, ref t0, ref t1) || !Axis(o.Y, py, inv.Y, mn.Y, mx.Y, ref t0, ref t1)
+                || !Axis(o.Z, pz, inv.Z, mn.Z, mx.Z, ref t0, ref t1)) return false;
+            tEnter = t0;
+            return true;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static bool Axis(float o, bool parallel, float inv, float mn, float mx, ref float t0, ref float t1)
+        {
+            if (parallel) return o >= mn && o <= mx;
+            float a = (mn - o) * inv, b = (mx - o) * inv;
+            if (a > b) (a, b) = (b, a);
+            if (a > t0) t0 = a;
+            if (b < t1) t1 = b;
+            return t0 <= t1;
+        }
+    }
+
     public static bool RaySphere(Vector3 o, Vector3 d, Vector3 c, float radius, out float t)
     {
         Vector3 m = o - c;
@@ -125,15 +165,41 @@ internal static class Geometry
                 if (tf >= 0f)
                 {
                     Vector3 p = o + d * tf - n * r;
-                    if (InsideTriangle(p, a, b, c, n)) best = tf;
+                    // Before tf the sphere does not reach the triangle's plane, so a touch inside the triangle
+                    // at tf is the first contact: the edges cannot come sooner.
+                    if (InsideTriangle(p, a, b, c, n)) { t = tf; return true; }
                 }
             }
         }
-        if (RayCapsule(o, d, a, b, r, out float t1) && t1 < best) best = t1;
-        if (RayCapsule(o, d, b, c, r, out float t2) && t2 < best) best = t2;
-        if (RayCapsule(o, d, c, a, r, out float t3) && t3 < best) best = t3;
+        // The edges as capsules: their round sides, then each corner once (a corner closes two of them). None
+        // touches at the start: the nearest point of the triangle is already farther than r.
+        EdgeSide(o, d, a, b, r, ref best);
+        EdgeSide(o, d, b, c, r, ref best);
+        EdgeSide(o, d, c, a, r, ref best);
+        if (RaySphere(o, d, a, r, out float ta) && ta < best) best = ta;
+        if (RaySphere(o, d, b, r, out float tb) && tb < best) best = tb;
+        if (RaySphere(o, d, c, r, out float tc) && tc < best) best = tc;
         t = best;
         return best < float.PositiveInfinity;
+    }
+
+    /// <summary>The round side of capsule a-b (radius r) as <see cref="RayCapsule"/> sweeps it, without its ends.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void EdgeSide(Vector3 o, Vector3 d, Vector3 a, Vector3 b, float radius, ref float best)
+    {
+        Vector3 ab = b - a;
+        float ab2 = ab.LengthSquared();
+        if (!(ab2 > Eps)) return;
+        Vector3 ao = o - a;
+        float m = Vector3.Dot(ao, ab) / ab2, n = Vector3.Dot(d, ab) / ab2;
+        Vector3 q = ao - ab * m, v = d - ab * n;
+        float A = v.LengthSquared(), B = 2f * Vector3.Dot(q, v), C = q.LengthSquared() - radius * radius;
+        if (!(A > Eps)) return;
+        float disc = B * B - 4f * A * C;
+        if (disc < 0f) return;
+        float t0 = (-B - MathF.Sqrt(disc)) / (2f * A);
+        float s = m + n * t0;
+        if (t0 >= 0f && s >= 0f && s <= 1f && t0 < best) best = t0;
     }
 
     static bool InsideTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c, Vector3 n) =>

@@ -79,6 +79,32 @@ internal sealed class TriangleTree
         return Math.Max(d1, d2);
     }
 
+    /// <summary>
+    /// Whether the triangle (corners relative to the line's origin) comes within √reach2 of the line through the
+    /// origin across axes u and v: the distance of the projected triangle to the projected line, a point.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static bool NearLine(Vector3 a, Vector3 b, Vector3 c, Vector3 u, Vector3 v, float reach2)
+    {
+        Vector2 pa = new(Vector3.Dot(a, u), Vector3.Dot(a, v));
+        Vector2 pb = new(Vector3.Dot(b, u), Vector3.Dot(b, v));
+        Vector2 pc = new(Vector3.Dot(c, u), Vector3.Dot(c, v));
+        // The point inside the projected triangle (either winding), or within reach of one of its sides.
+        float e0 = pa.X * pb.Y - pa.Y * pb.X, e1 = pb.X * pc.Y - pb.Y * pc.X, e2 = pc.X * pa.Y - pc.Y * pa.X;
+        if ((e0 >= 0 && e1 >= 0 && e2 >= 0) || (e0 <= 0 && e1 <= 0 && e2 <= 0)) return true;
+        return SideSqr(pa, pb) <= reach2 || SideSqr(pb, pc) <= reach2 || SideSqr(pc, pa) <= reach2;
+    }
+
+    /// <summary>Squared distance from the origin to the segment p-q.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static float SideSqr(Vector2 p, Vector2 q)
+    {
+        Vector2 pq = q - p;
+        float l = pq.LengthSquared();
+        float s = l > 1e-30f ? Math.Clamp(-Vector2.Dot(p, pq) / l, 0f, 1f) : 0f;
+        return (p + pq * s).LengthSquared();
+    }
+
     static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     /// <summary>Fits every node's box to its triangles' current boxes.</summary>
@@ -117,7 +143,15 @@ internal sealed class TriangleTree
         if (order.Length == 0) return false;
         Vector3 pad = new(r);
         bool found = false;
-        if (!Geometry.RaySlab(o, d, nodeMin[0] - pad, nodeMax[0] + pad, out float rootEnter, out _) || rootEnter >= best) return false;
+        // Two axes across the cast: a triangle farther than r from the cast's line (measured across it) is
+        // never touched. The reach has slack for the exact test's rounding, which grows with the squared
+        // distances it works with (up to the far corner of the tree's box), so no triangle it finds is dropped.
+        Vector3 u = MathF.Abs(d.X) < 0.9f ? Vector3.Normalize(Vector3.Cross(d, Vector3.UnitX)) : Vector3.Normalize(Vector3.Cross(d, Vector3.UnitY));
+        Vector3 v = Vector3.Cross(d, u);
+        Vector3 far = Vector3.Max(Vector3.Abs(nodeMax[0] + pad - o), Vector3.Abs(nodeMin[0] - pad - o));
+        float reach2 = r * r * 1.0001f + 4e-6f * (far.LengthSquared() + r * r) + 1e-12f;
+        var ray = new Geometry.RayBoxes(o, d);
+        if (!ray.Enter(nodeMin[0] - pad, nodeMax[0] + pad, out float rootEnter) || rootEnter >= best) return false;
         int top = 0;
         stack[top] = 0;
         stackEnter[top] = rootEnter;
@@ -133,8 +167,9 @@ internal sealed class TriangleTree
                 for (int k = first; k < first + count; k++)
                 {
                     int i = order[k];
-                    if (!Geometry.RaySlab(o, d, triMin[i] - pad, triMax[i] + pad, out float enter, out _) || enter >= best) continue;
+                    if (!ray.Enter(triMin[i] - pad, triMax[i] + pad, out float enter) || enter >= best) continue;
                     Vector3 a = worldVerts[tris[3 * i]], b = worldVerts[tris[3 * i + 1]], c = worldVerts[tris[3 * i + 2]];
+                    if (!NearLine(a - o, b - o, c - o, u, v, reach2)) continue;
                     if (Geometry.SphereSweepTriangle(o, d, r, a, b, c, out float t) && t < best)
                     {
                         best = t;
@@ -147,8 +182,8 @@ internal sealed class TriangleTree
                 }
                 continue;
             }
-            bool hitL = Geometry.RaySlab(o, d, nodeMin[first] - pad, nodeMax[first] + pad, out float enterL, out _) && enterL < best;
-            bool hitR = Geometry.RaySlab(o, d, nodeMin[first + 1] - pad, nodeMax[first + 1] + pad, out float enterR, out _) && enterR < best;
+            bool hitL = ray.Enter(nodeMin[first] - pad, nodeMax[first] + pad, out float enterL) && enterL < best;
+            bool hitR = ray.Enter(nodeMin[first + 1] - pad, nodeMax[first + 1] + pad, out float enterR) && enterR < best;
             // The nearer child goes on top, so it is searched first and its hits prune the farther one.
             if (hitL && hitR)
             {

@@ -20,7 +20,7 @@ public static class PlatformAssets
     [ModuleInitializer]
     internal static void Register()
     {
-        Resources.RegisterLoader<Texture2D>(new[] { ".png" }, f => Texture2D.FromPng(f.ReadAllBytes(), Path.GetFileNameWithoutExtension(f.Name)));
+        Resources.RegisterLoader<Texture2D>(new[] { ".png" }, f => ReadPicture(f));
         Resources.RegisterLoader<Sprite>(new[] { ".png" }, LoadSprite);
         Resources.RegisterLoader<Font>(new[] { ".ttf", ".otf", ".ttc" }, f => Font.FromFile(f.FullPath, Path.GetFileNameWithoutExtension(f.Name)));
         Resources.RegisterLoader<AudioClip>(new[] { ".ogg", ".wav" }, f => AudioClip.FromFile(f.FullPath, Path.GetFileNameWithoutExtension(f.Name)));
@@ -40,7 +40,7 @@ public static class PlatformAssets
 
     private static Sprite? LoadSprite(ResourceFile f)
     {
-        var tex = Texture2D.FromPng(f.ReadAllBytes(), Path.GetFileNameWithoutExtension(f.Name));
+        var tex = ReadPicture(f);
         if (tex is null) return null;
         var meta = ReadMeta(Path.ChangeExtension(f.FullPath, null) + ".sprite.json");
         var rect = meta?.rect is { Length: 4 } r ? new Rect(r[0], r[1], r[2], r[3]) : new Rect(0, 0, tex.width, tex.height);
@@ -49,6 +49,14 @@ public static class PlatformAssets
         var sprite = Sprite.Create(tex, rect, pivot, meta?.pixelsPerUnit ?? 100f, 0, SpriteMeshType.Tight, border);
         sprite.name = tex.name;
         return sprite;
+    }
+
+    /// <summary>A PNG file's picture: decoded ahead by <see cref="PicturePrefetch"/> when it was asked to, else now.</summary>
+    private static Texture2D? ReadPicture(ResourceFile f)
+    {
+        string name = Path.GetFileNameWithoutExtension(f.Name);
+        if (PicturePrefetch.Take(f.FullPath) is { } ahead) return Texture2D.FromPixels(ahead.Pixels, ahead.Width, ahead.Height, name, ahead.File);
+        return Texture2D.FromPng(f.ReadAllBytes(), name);
     }
 
     private static SpriteMeta? ReadMeta(string path)

@@ -41,10 +41,72 @@ public sealed class Texture2D : Texture
     /// <summary>The pixels are held here (not only by the backend).</summary>
     internal bool HasPixels => pixelsField != null;
 
+    /// <summary>
+    /// The file a picture was read from, while its pixels live only here: a picture its scene did not draw by
+    /// the end of the scene's first frame (a hidden panel's icon) lets its pixels go and decodes the file again
+    /// when it is drawn or read (<see cref="LetUndrawnPixelsGo"/>). Dropped once uploaded or changed in code.
+    /// </summary>
+    private byte[]? encoded;
+    private static readonly List<WeakReference<Texture2D>> fromFiles = new();
+    private static readonly Func<Texture2D, Color32[]?> decodeAgain = t => t.encoded is { } file ? TryDecode(file) : null;
+
     private Color32[] pixels
     {
         get => pixelsField ??= Restore();
-        set { pixelsField = value; readBack = null; }
+        set { pixelsField = value; readBack = null; encoded = null; }
+    }
+
+    /// <summary>The pixels are about to change here: the file no longer gives them.</summary>
+    private Color32[] Changing()
+    {
+        var px = pixels;
+        encoded = null;
+        return px;
+    }
+
+    private static Color32[]? TryDecode(byte[] file)
+    {
+        try { return PngDecoder.Decode(file, out _, out _); }
+        catch (Exception e) when (e is InvalidDataException or IOException or IndexOutOfRangeException) { return null; }
+    }
+
+    private static Texture2D FromFile(Texture2D t, byte[]? file)
+    {
+        t.releasesPixelsAfterUpload = true;
+        if (file is null) return t;
+        t.encoded = file;
+        lock (fromFiles) fromFiles.Add(new WeakReference<Texture2D>(t));
+        return t;
+    }
+
+    /// <summary>The largest undrawn picture that lets its pixels go: decoding it again when it is shown costs about
+    /// a millisecond; a window-sized picture (tens of milliseconds) stays decoded.</summary>
+    internal const long UndrawnMaxBytes = 3L << 19;
+
+    /// <summary>
+    /// Lets go of the pixels of every file picture (up to <see cref="UndrawnMaxBytes"/>) not uploaded yet (they decode again from the file if asked for);
+    /// the loop calls it once a scene has drawn its first frame. Returns the bytes let go.
+    /// </summary>
+    internal static long LetUndrawnPixelsGo()
+    {
+        long freed = 0;
+        lock (fromFiles)
+        {
+            for (int i = fromFiles.Count - 1; i >= 0; i--)
+            {
+                if (!fromFiles[i].TryGetTarget(out var t) || t.encoded is null)
+                {
+                    fromFiles[i] = fromFiles[^1];
+                    fromFiles.RemoveAt(fromFiles.Count - 1);
+                    continue;
+                }
+                if (t.pixelsField is null || t.Native is not null || 4L * t.pixelsField.Length > UndrawnMaxBytes) continue;
+                freed += 4L * t.pixelsField.Length;
+                t.pixelsField = null;
+                t.readBack = decodeAgain;
+            }
+        }
+        return freed;
     }
 
     private Color32[] Restore()
@@ -65,6 +127,7 @@ public sealed class Texture2D : Texture
     /// </summary>
     internal void PixelsUploaded(Func<Texture2D, Color32[]?> readBackFromBackend)
     {
+        encoded = null;
         if (!releasesPixelsAfterUpload || pixelsField == null) return;
         pixelsField = null;
         readBack = readBackFromBackend;
@@ -96,7 +159,7 @@ public sealed class Texture2D : Texture
         try
         {
             var px = PngDecoder.Decode(bytes, out int w, out int h);
-            return new Texture2D(w, h, px, name) { releasesPixelsAfterUpload = true };
+            return FromFile(new Texture2D(w, h, px, name), bytes);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or IndexOutOfRangeException)
         {
@@ -104,6 +167,10 @@ public sealed class Texture2D : Texture
             return null;
         }
     }
+
+    /// <summary>A file's picture decoded elsewhere (<see cref="PicturePrefetch"/>): as <see cref="FromPng"/> makes it.</summary>
+    internal static Texture2D FromPixels(Color32[] pixels, int width, int height, string name, byte[]? file = null) =>
+        FromFile(new Texture2D(width, height, pixels, name), file);
 
     /// <summary>Replaces the picture with a PNG file's content (sizes follow the file).</summary>
     public bool LoadImage(byte[] data)
@@ -119,7 +186,7 @@ public sealed class Texture2D : Texture
     public byte[] EncodeToPNG() => PngDecoder.Encode(pixels, width, height);
 
     /// <summary>The pixel array itself (row 0 at the bottom); call <see cref="Apply"/> after changing it.</summary>
-    internal Color32[] RawPixels => pixels;
+    internal Color32[] RawPixels => Changing();
 
 
     public Color GetPixel(int x, int y)
@@ -133,7 +200,7 @@ public sealed class Texture2D : Texture
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
-        pixels[y * width + x] = c;
+        Changing()[y * width + x] = c;
     }
 
     public Color[] GetPixels()
@@ -156,8 +223,9 @@ public sealed class Texture2D : Texture
 
     public void SetPixels(Color[] colors)
     {
-        int n = Math.Min(colors.Length, pixels.Length);
-        for (int i = 0; i < n; i++) pixels[i] = colors[i];
+        var px = Changing();
+        int n = Math.Min(colors.Length, px.Length);
+        for (int i = 0; i < n; i++) px[i] = colors[i];
     }
 
     public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
@@ -169,7 +237,8 @@ public sealed class Texture2D : Texture
 
     public void SetPixels32(Color32[] colors)
     {
-        Array.Copy(colors, pixels, Math.Min(colors.Length, pixels.Length));
+        var px = Changing();
+        Array.Copy(colors, px, Math.Min(colors.Length, px.Length));
     }
 
     public bool Reinitialize(int w, int h)
@@ -196,7 +265,7 @@ public sealed class Texture2D : Texture
             for (int i = 0; i < w; i++)
             {
                 int x = destX + i, y = destY + j;
-                if ((uint)x < (uint)width && (uint)y < (uint)height) pixels[y * width + x] = buffer[j * w + i];
+                if ((uint)x < (uint)width && (uint)y < (uint)height) Changing()[y * width + x] = buffer[j * w + i];
             }
     }
 

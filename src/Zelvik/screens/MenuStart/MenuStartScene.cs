@@ -38,6 +38,14 @@ public static class MenuStartScene
 {
     public const string BACKGROUND_SPRITE = "Sprites/backgrounds/menu";
 
+    /// <summary>The menu's largest pictures, largest first: decoded on workers while the window opens when the game
+    /// starts on the menu (<see cref="PicturePrefetch"/>).</summary>
+    public static readonly string[] Pictures =
+    {
+        BACKGROUND_SPRITE, "Sprites/ui/parchemin", "Sprites/ui/logo", "Sprites/ui/zelvik", "Sprites/ui/panel_dark",
+        "Sprites/ui/panel", "Sprites/ui/menu_board", "Sprites/ui/katana", "Sprites/ui/hand",
+    };
+
     public static void Build()
     {
         var cameraObject = new GameObject("Main Camera") { tag = "MainCamera" };

@@ -22,6 +22,9 @@ internal static class NativeHeap
     [DllImport("libc", EntryPoint = "mallopt")]
     private static extern int mallopt(int param, int value);
 
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int malloc_trim(nuint pad);
+
     private static bool applied;
 
     /// <summary>True when both thresholds were set now or before.</summary>
@@ -39,5 +42,17 @@ internal static class NativeHeap
             applied = false;
         }
         return applied;
+    }
+
+    /// <summary>
+    /// Hands the freed pages of every heap back to the kernel. The high trim threshold keeps what a scene's
+    /// loading freed (decoded pictures, model buffers, the driver's upload copies) for good; called once a new
+    /// scene has drawn its first frames, it returns that, and the frames after it fault in only what they reuse.
+    /// </summary>
+    internal static void Trim()
+    {
+        if (!applied) return;
+        try { malloc_trim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }

@@ -187,6 +187,22 @@ public sealed class RaylibBackend : IBackend
         Rlgl.DrawRenderBatchActive();
         Stats.Add(frameClock.Elapsed.TotalMilliseconds);
         RL.EndDrawing();
+        TrimAfterLoad();
+    }
+
+    /// <summary>Frames a new scene draws before the heaps give back what its loading freed.</summary>
+    internal const int TrimFrames = 3;
+    private Scene? trimmedScene, countedScene;
+    private int framesInScene;
+
+    private void TrimAfterLoad()
+    {
+        var scene = SceneManager.GetActiveScene();
+        if (ReferenceEquals(scene, trimmedScene)) return;
+        if (!ReferenceEquals(scene, countedScene)) { countedScene = scene; framesInScene = 0; }
+        if (++framesInScene < TrimFrames) return;
+        NativeHeap.Trim();
+        trimmedScene = scene;
     }
 
     /// <summary>Keeps this frame's pixels (before it is presented) for a later screenshot.</summary>
@@ -241,6 +257,10 @@ public sealed class RaylibBackend : IBackend
         disposed = true;
         if (Stats.Count > 0)
             Debug.Log($"Frame work time: {Stats}; frame interval: {Intervals}; allocated per frame: mean {Allocations.Mean / 1024:F1} KiB");
+        Debug.Log($"On the GPU: {device.MemorySummary()}");
+        var gc = GC.GetGCMemoryInfo();
+        Debug.Log($"Managed heap: {gc.HeapSizeBytes / 1048576.0:F1} MB, {gc.TotalCommittedBytes / 1048576.0:F1} MB committed; " +
+            $"collections {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:F1} ms in all");
         AudioDevice.Current = null!;
         audio.Dispose();
         RenderDevice.Current = null!;

@@ -19,6 +19,9 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     /// <summary>Slant of synthesised italics: x shift per unit of height above the baseline.</summary>
     private const float ItalicSlant = 0.21f;
 
+    /// <summary>Pictures from this size up are uploaded after the heaps gave back their free pages.</summary>
+    internal const long TrimBeforeUploadBytes = 2L << 20;
+
     private sealed class GpuTexture { public uint Id; public int Width, Height; }
     private sealed class GpuMesh
     {
@@ -47,6 +50,14 @@ internal sealed unsafe class RaylibRenderDevice : IRenderDevice, IDisposable
     public int Width => width;
     public int Height => height;
     public GlyphAtlas Atlas => atlas;
+
+    /// <summary>What the device holds for the end-of-run figures: pictures, their pixel bytes, meshes, the atlas's side.</summary>
+    public string MemorySummary()
+    {
+        long bytes = 0;
+        foreach (var t in textures) bytes += 4L * t.Width * t.Height;
+        return FormattableString.Invariant($"{textures.Count} pictures, {bytes / 1048576.0:F1} MB; {allMeshes.Count} meshes; glyph atlas {atlas.Size}x{atlas.Size}");
+    }
     /// <summary>Draw calls asked for this frame (triangle runs, meshes, text blocks).</summary>
     public int Calls { get; private set; }
 
@@ -199,6 +210,9 @@ void main() {
                 return old.Id;
             }
             if (t2.Native is GpuTexture stale) { Rlgl.UnloadTexture(stale.Id); textures.Remove(stale); }
+            // A large picture was just decoded, through buffers of its size that the heaps keep once freed; give
+            // them back before the driver takes room for its own copy, which they would not serve.
+            if ((long)t2.width * t2.height * 4 >= TrimBeforeUploadBytes) NativeHeap.Trim();
             uint id = Rlgl.LoadTexture(p, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, 1);
             var rt = new RlTexture { Id = id, Width = t2.width, Height = t2.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             RL.SetTextureFilter(rt, t2.filterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
