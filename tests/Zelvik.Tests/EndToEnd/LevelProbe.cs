@@ -46,14 +46,18 @@ public static class LevelProbe
         throw new InvalidOperationException("no shipped 2D level with a still first stage in a fixed order");
     }
 
-    /// <summary>The shipped level made only of 3D stages with the fewest structures to cut (ties by id).</summary>
+    /// <summary>
+    /// The shipped level made only of 3D stages with the fewest structures to cut (ties by id). Levels of vessels and
+    /// nerves are left out: their structures are a few pixels wide on the result screens' small pictures, which the
+    /// window tests read by colour.
+    /// </summary>
     public static string Small3DLevel()
     {
         using var world = Start();
         return Directory.EnumerateFiles(Path.Combine(ShippedRoot, "Levels"), "*.json")
             .Select(Path.GetFileNameWithoutExtension).OfType<string>()
             .Select(id => (id, stages: ExtensionMethod.LoadLevel(id) is LevelData l ? ExtensionMethod.LoadAllStages(l).Where(s => s.isValid).ToList() : new List<StageData>()))
-            .Where(x => x.stages.Count > 0 && x.stages.All(s => s.is3dMode))
+            .Where(x => x.stages.Count > 0 && x.stages.All(s => s.is3dMode && !s.model.EndsWith("_vessels", StringComparison.Ordinal)))
             .OrderBy(x => x.stages.Sum(s => s.phases.Count)).ThenBy(x => x.id, StringComparer.Ordinal)
             .Select(x => x.id).FirstOrDefault()
             ?? throw new InvalidOperationException("no shipped level made only of 3D stages");
