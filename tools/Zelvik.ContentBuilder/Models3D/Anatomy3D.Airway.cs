@@ -15,17 +15,6 @@ public static partial class Anatomy3D
     static readonly Vector4 HyoidBone = new(0.93f, 0.86f, 0.68f, 1f);
     static readonly Vector4 Mucosa = new(0.88f, 0.58f, 0.58f, 1f);
 
-    /// <summary>A box with rounded edges (half sizes <paramref name="h"/>, edge radius <paramref name="r"/>), turned by <paramref name="rot"/>.</summary>
-    static Sdf RoundBox(Vector3 c, Vector3 h, float r, Quaternion rot)
-    {
-        var inv = Quaternion.Inverse(rot);
-        return p =>
-        {
-            var q = Vector3.Abs(Vector3.Transform(p - c, inv)) - h + new Vector3(r);
-            return Vector3.Max(q, Vector3.Zero).Length() + MathF.Min(MathF.Max(q.X, MathF.Max(q.Y, q.Z)), 0) - r;
-        };
-    }
-
     public static ModelNode LarynxAirway()
     {
         var root = new ModelNode("larynx_airway");

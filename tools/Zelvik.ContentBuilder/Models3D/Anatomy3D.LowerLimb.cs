@@ -12,18 +12,6 @@ public static partial class Anatomy3D
 {
     static Vector3 V3(float x, float y, float z) => new(x, y, z);
 
-    /// <summary>A box of half-extents <paramref name="h"/> with its edges rounded by <paramref name="r"/>.</summary>
-    static Sdf RoundBox(Vector3 c, Vector3 h, float r, Quaternion? rot = null)
-    {
-        var inverse = Quaternion.Inverse(rot ?? Quaternion.Identity);
-        var inner = h - new Vector3(r);
-        return p =>
-        {
-            var q = Vector3.Abs(Vector3.Transform(p - c, inverse)) - inner;
-            return Vector3.Max(q, Vector3.Zero).Length() + MathF.Min(MathF.Max(q.X, MathF.Max(q.Y, q.Z)), 0) - r;
-        };
-    }
-
     public static ModelNode LowerLimb() => LowerLimbSkeleton("lower_limb", 1f);
 
     /// <summary>The lower limb's bones under a root called <paramref name="name"/>; <paramref name="detail"/> scales

@@ -43,29 +43,6 @@ public static partial class Anatomy3D
         });
     }
 
-    /// <summary>
-    /// A flat plate: the outline (in the plane through <paramref name="origin"/> spanned by <paramref name="along"/>
-    /// and +Y) extruded <paramref name="halfThickness"/> to either side along <paramref name="normal"/>.
-    /// </summary>
-    static Sdf PlateField(Vector2[] outline, float halfThickness, Vector3 origin, Vector3 along, Vector3 normal) => p =>
-    {
-        var d = p - origin;
-        var q = new Vector2(Vector3.Dot(d, along), d.Y);
-        float best = float.MaxValue;
-        bool inside = false;
-        for (int i = 0, j = outline.Length - 1; i < outline.Length; j = i++)
-        {
-            Vector2 a = outline[j], b = outline[i], e = b - a, w = q - a;
-            float t = Math.Clamp(Vector2.Dot(w, e) / e.LengthSquared(), 0, 1);
-            best = MathF.Min(best, (w - e * t).LengthSquared());
-            if ((a.Y > q.Y) != (b.Y > q.Y) && q.X < a.X + (q.Y - a.Y) / (b.Y - a.Y) * e.X) inside = !inside;
-        }
-        float inPlane = inside ? -MathF.Sqrt(best) : MathF.Sqrt(best);
-        float across = MathF.Abs(Vector3.Dot(d, normal)) - halfThickness;
-        var outside = new Vector2(MathF.Max(inPlane, 0), MathF.Max(across, 0));
-        return MathF.Min(MathF.Max(inPlane, across), 0) + outside.Length();
-    };
-
     // ---------------------------------------------------------------- upper limb (right side, anatomical position)
 
     public static ModelNode UpperLimb() => UpperLimbSkeleton("upper_limb", 1f);
@@ -96,7 +73,7 @@ public static partial class Anatomy3D
         var outline = new[] { new Vector2(0.004f, 0.012f), new(0.03f, 0.026f), new(0.06f, 0.032f), new(0.095f, 0.03f), new(0.102f, 0.0f),
             new(0.098f, -0.05f), new(0.09f, -0.10f), new(0.076f, -0.145f), new(0.052f, -0.10f), new(0.026f, -0.05f), new(0.008f, -0.018f) };
         Vector3 Sc(float x, float y, float back) => Vector3.Transform(V(x, y, 0), frame) - normal * back;
-        Sdf blade = PlateField(outline, 0.003f, glenoid, medial, normal);
+        Sdf blade = SdfShapes.ExtrudedOutline(outline, 0.003f, glenoid, medial, normal);
         Sdf scapulaShape = SdfShapes.Carve(SdfShapes.Blend(0.005f, blade,
             SdfShapes.Tube(new[] { Sc(0.006f, -0.016f, 0.001f), Sc(0.028f, -0.055f, 0.001f), Sc(0.054f, -0.102f, 0.001f), Sc(0.074f, -0.14f, 0.001f) }, t => 0.0046f - 0.0018f * t, 16),
             SdfShapes.Tube(new[] { Sc(0.096f, 0.003f, 0.004f), Sc(0.06f, 0.008f, 0.009f), Sc(0.025f, 0.013f, 0.014f), V(-0.152f, 0.011f, -0.05f) }, t => 0.0032f + 0.0026f * t, 16),
@@ -166,7 +143,7 @@ public static partial class Anatomy3D
             var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, tilt);
             // the distal row and the triquetrum are blocks; the lunate's crescent and the pisiform's pea stay rounded
             Sdf core = id is "lunate" or "pisiform" ? SdfShapes.Ellipsoid(c, r, rot)
-                : RoundBox(c, r * 0.92f, MathF.Min(r.X, MathF.Min(r.Y, r.Z)) * 0.45f, rot);
+                : SdfShapes.RoundBox(c, r * 0.92f, MathF.Min(r.X, MathF.Min(r.Y, r.Z)) * 0.45f, rot);
             return id switch
             {
                 "scaphoid" => SdfShapes.Blend(0.003f, SdfShapes.Ellipsoid(c + Vector3.Transform(V(-0.005f, 0.001f, 0.001f), rot), r * new Vector3(0.6f, 0.95f, 0.95f), rot),
@@ -198,9 +175,9 @@ public static partial class Anatomy3D
         };
         // Each metacarpal and phalanx: a broad base, a waisted shaft and a rounded head (a pulley-shaped trochlea on
         // the phalanges), the distal phalanges ending in a flattened tuft.
-        var proximal = new List<MeshData>();
-        var middle = new List<MeshData>();
-        var distal = new List<MeshData>();
+        var proximal = new MeshData();
+        var middle = new MeshData();
+        var distal = new MeshData();
         float[][] phalanx = { new[] { 0.032f, 0f, 0.024f }, new[] { 0.040f, 0.024f, 0.018f }, new[] { 0.045f, 0.028f, 0.019f }, new[] { 0.042f, 0.026f, 0.019f }, new[] { 0.033f, 0.018f, 0.017f } };
         MeshData LongBone(Vector3 a, Vector3 b, float rBase, float rShaft, float rHead, bool tuft, int triangles)
         {
@@ -219,12 +196,6 @@ public static partial class Anatomy3D
             var hi = Vector3.Max(a, b) + new Vector3(rBase * 1.6f);
             return Sculpt(shape, lo, hi, triangles);
         }
-        static MeshData Joined(List<MeshData> parts)
-        {
-            var all = new MeshData();
-            foreach (var m in parts) all.Append(m);
-            return all;
-        }
         for (int f = 0; f < 5; f++)
         {
             var (b, dir, len) = metacarpals[f];
@@ -242,13 +213,13 @@ public static partial class Anatomy3D
                 float rb = (k == 0 ? 0.0052f : k == 1 ? 0.0043f : 0.0037f) * scale;
                 float rs = (k == 0 ? 0.0033f : k == 1 ? 0.0028f : 0.0022f) * scale;
                 float rh = (k == 2 ? 0.0028f : rs * 1.35f);
-                bones[k].Add(LongBone(p, end, rb, rs, rh, k == 2, Math.Max(200, T(k == 2 ? 320 : 420))));
+                bones[k].Append(LongBone(p, end, rb, rs, rh, k == 2, Math.Max(200, T(k == 2 ? 320 : 420))));
                 p = end + fingerDir * 0.0022f;
             }
         }
-        AddStructure(root, "proximal_phalanges", Joined(proximal), Bone);
-        AddStructure(root, "middle_phalanges", Joined(middle), Bone);
-        AddStructure(root, "distal_phalanges", Joined(distal), Bone);
+        AddStructure(root, "proximal_phalanges", proximal, Bone);
+        AddStructure(root, "middle_phalanges", middle, Bone);
+        AddStructure(root, "distal_phalanges", distal, Bone);
         return root;
     }
 }

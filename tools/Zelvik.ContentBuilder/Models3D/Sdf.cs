@@ -27,6 +27,41 @@ public static class SdfShapes
         };
     }
 
+    /// <summary>A box of half-extents <paramref name="h"/> with its edges rounded by <paramref name="r"/>, turned by <paramref name="rot"/>.</summary>
+    public static Sdf RoundBox(Vector3 c, Vector3 h, float r, Quaternion? rot = null)
+    {
+        var inverse = Quaternion.Inverse(rot ?? Quaternion.Identity);
+        var inner = h - new Vector3(r);
+        return p =>
+        {
+            var q = Vector3.Abs(Vector3.Transform(p - c, inverse)) - inner;
+            return Vector3.Max(q, Vector3.Zero).Length() + MathF.Min(MathF.Max(q.X, MathF.Max(q.Y, q.Z)), 0) - r;
+        };
+    }
+
+    /// <summary>
+    /// A flat plate: the outline (in the plane through <paramref name="origin"/> spanned by <paramref name="along"/>
+    /// and +Y) extruded <paramref name="halfThickness"/> to either side along <paramref name="normal"/>.
+    /// </summary>
+    public static Sdf ExtrudedOutline(Vector2[] outline, float halfThickness, Vector3 origin, Vector3 along, Vector3 normal) => p =>
+    {
+        var d = p - origin;
+        var q = new Vector2(Vector3.Dot(d, along), d.Y);
+        float best = float.MaxValue;
+        bool inside = false;
+        for (int i = 0, j = outline.Length - 1; i < outline.Length; j = i++)
+        {
+            Vector2 a = outline[j], b = outline[i], e = b - a, w = q - a;
+            float t = Math.Clamp(Vector2.Dot(w, e) / e.LengthSquared(), 0, 1);
+            best = MathF.Min(best, (w - e * t).LengthSquared());
+            if ((a.Y > q.Y) != (b.Y > q.Y) && q.X < a.X + (q.Y - a.Y) / (b.Y - a.Y) * e.X) inside = !inside;
+        }
+        float inPlane = inside ? -MathF.Sqrt(best) : MathF.Sqrt(best);
+        float across = MathF.Abs(Vector3.Dot(d, normal)) - halfThickness;
+        var outside = new Vector2(MathF.Max(inPlane, 0), MathF.Max(across, 0));
+        return MathF.Min(MathF.Max(inPlane, across), 0) + outside.Length();
+    };
+
     public static Sdf Sphere(Vector3 c, float r) => p => Vector3.Distance(p, c) - r;
 
     /// <summary>A cone with rounded ends from a (radius ra) to b (radius rb).</summary>
