@@ -124,47 +124,6 @@ public static class MeshBuilder
         return mesh;
     }
 
-    /// <summary>A flat plate from a closed outline in a plane (x right, y up of <paramref name="frame"/>), with a rounded rim.</summary>
-    public static MeshData Plate(IReadOnlyList<Vector2> outline, float thickness, Matrix4x4 frame)
-    {
-        var mesh = new MeshData();
-        int n = outline.Count;
-        var centroid = Vector2.Zero;
-        foreach (var p in outline) centroid += p;
-        centroid /= n;
-        float h = thickness / 2;
-        // Three rim rings (front, edge, back) and two centre vertices.
-        for (int layer = 0; layer < 3; layer++)
-        {
-            float z = layer == 0 ? h : layer == 1 ? 0 : -h;
-            float grow = layer == 1 ? h : 0;
-            for (int i = 0; i < n; i++)
-            {
-                var p = outline[i];
-                var outward = Vector2.Normalize(p - centroid);
-                var q = p + outward * grow;
-                mesh.Positions.Add(new Vector3(q.X, q.Y, z));
-            }
-        }
-        int front = mesh.Positions.Count; mesh.Positions.Add(new Vector3(centroid, h));
-        int back = mesh.Positions.Count; mesh.Positions.Add(new Vector3(centroid, -h));
-        for (int i = 0; i < n; i++)
-        {
-            int j = (i + 1) % n;
-            mesh.Indices.AddRange(new[] { front, i, j });
-            mesh.Indices.AddRange(new[] { back, 2 * n + j, 2 * n + i });
-            for (int layer = 0; layer < 2; layer++)
-            {
-                int a = layer * n + i, b = layer * n + j, c = a + n, d = b + n;
-                mesh.Indices.AddRange(new[] { a, c, b, b, c, d });
-            }
-        }
-        var result = mesh;
-        FixWinding(result, new Vector3(centroid, 0));
-        ComputeNormals(result);
-        return result.Transformed(frame);
-    }
-
     public static Vector3 CatmullRom(IReadOnlyList<Vector3> p, float t)
     {
         if (p.Count == 1) return p[0];
